@@ -1,0 +1,145 @@
+using System;
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+
+namespace Orv.FlexBuffers;
+
+/// <summary>
+/// Every byte access of the reader goes through these checked little-endian reads, so a hostile offset or length
+/// can only ever produce a <see cref="FlexBufferException"/>.
+/// </summary>
+internal static class FlexBytes
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Check(ReadOnlySpan<byte> buffer, int position, int count)
+    {
+        // Unsigned comparison catches a negative position and keeps position + count from overflowing.
+        if ((uint)position > (uint)buffer.Length || (uint)count > (uint)(buffer.Length - position))
+        {
+            ThrowHelper.ThrowOutside(position, count, buffer.Length);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong ReadUInt(ReadOnlySpan<byte> buffer, int position, int width)
+    {
+        Check(buffer, position, width);
+        ReadOnlySpan<byte> s = buffer.Slice(position, width);
+        return width switch
+        {
+            1 => s[0],
+            2 => BinaryPrimitives.ReadUInt16LittleEndian(s),
+            4 => BinaryPrimitives.ReadUInt32LittleEndian(s),
+            _ => BinaryPrimitives.ReadUInt64LittleEndian(s),
+        };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ReadInt(ReadOnlySpan<byte> buffer, int position, int width)
+    {
+        Check(buffer, position, width);
+        ReadOnlySpan<byte> s = buffer.Slice(position, width);
+        return width switch
+        {
+            1 => (sbyte)s[0],
+            2 => BinaryPrimitives.ReadInt16LittleEndian(s),
+            4 => BinaryPrimitives.ReadInt32LittleEndian(s),
+            _ => BinaryPrimitives.ReadInt64LittleEndian(s),
+        };
+    }
+
+    public static double ReadFloat(ReadOnlySpan<byte> buffer, int position, int width)
+    {
+        if (width != 4 && width != 8)
+        {
+            ThrowHelper.ThrowFlexBuffer(
+                $"float at position {position} is {width} byte(s) wide; floats are 4 or 8 bytes", position);
+        }
+
+        Check(buffer, position, width);
+        return width == 4
+            ? BinaryPrimitives.ReadSingleLittleEndian(buffer.Slice(position, 4))
+            : BinaryPrimitives.ReadDoubleLittleEndian(buffer.Slice(position, 8));
+    }
+
+    /// <summary>Follows the offset stored in the field at <paramref name="position"/> to its target.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Target(ReadOnlySpan<byte> buffer, int position, int width)
+    {
+        ulong offset = ReadUInt(buffer, position, width);
+
+        // Offsets only point backwards; compare before narrowing so a huge 8-byte offset cannot wrap.
+        if (offset > (ulong)position)
+        {
+            ThrowHelper.ThrowFlexBuffer(
+                $"offset {offset} in the field at position {position} points before the start of the buffer", position);
+        }
+
+        return position - (int)offset;
+    }
+
+    /// <summary>Reads a size or length field of <paramref name="width"/> bytes that sits just before <paramref name="target"/>.</summary>
+    public static ulong ReadPrefix(ReadOnlySpan<byte> buffer, int target, int width, int slotsBefore, string what)
+    {
+        int position = target - (slotsBefore * width);
+        if (position < 0)
+        {
+            ThrowHelper.ThrowFlexBuffer(
+                $"{what} at position {target} needs a {width}-byte field at position {position}, before the start of the buffer", target);
+        }
+
+        return ReadUInt(buffer, position, width);
+    }
+
+    /// <summary>Length of the zero-terminated key that starts at <paramref name="position"/>.</summary>
+    public static int KeyLength(ReadOnlySpan<byte> buffer, int position)
+    {
+        Check(buffer, position, 0);
+        int length = buffer.Slice(position).IndexOf((byte)0);
+        if (length < 0)
+        {
+            ThrowHelper.ThrowFlexBuffer($"key at position {position} has no zero terminator before the buffer end", position);
+        }
+
+        return length;
+    }
+
+    /// <summary>
+    /// Compares the zero-terminated key at <paramref name="position"/> with <paramref name="key"/> byte-wise, reading no
+    /// further than one byte past the length of <paramref name="key"/>.
+    /// </summary>
+    public static int CompareKey(ReadOnlySpan<byte> buffer, int position, ReadOnlySpan<byte> key)
+    {
+        Check(buffer, position, 0);
+        int window = Math.Min(buffer.Length - position, key.Length + 1);
+        ReadOnlySpan<byte> stored = buffer.Slice(position, window);
+        int end = stored.IndexOf((byte)0);
+        if (end >= 0)
+        {
+            return stored.Slice(0, end).SequenceCompareTo(key);
+        }
+
+        if (window <= key.Length)
+        {
+            ThrowHelper.ThrowFlexBuffer($"key at position {position} has no zero terminator before the buffer end", position);
+        }
+
+        // The stored key is longer than the one looked for and starts with at least key.Length non-zero bytes.
+        int c = stored.Slice(0, key.Length).SequenceCompareTo(key);
+        return c != 0 ? c : 1;
+    }
+
+    /// <summary>Checks that <paramref name="count"/> slots of <paramref name="width"/> bytes, plus
+    /// <paramref name="trailing"/> bytes per slot, fit between <paramref name="start"/> and the buffer end.</summary>
+    public static void CheckSlots(ReadOnlySpan<byte> buffer, int start, ulong count, int width, int trailing, string what)
+    {
+        // (n - t) / (bw + trailing) bounds the count without ever multiplying an untrusted length.
+        ulong room = (ulong)(buffer.Length - start);
+        if (start > buffer.Length || count > room / (ulong)(width + trailing))
+        {
+            ThrowHelper.ThrowFlexBuffer(
+                $"{what} at position {start} has {count} element(s) of {width} byte(s), more than the {buffer.Length - start} byte(s) left in the buffer",
+                start);
+        }
+    }
+}
