@@ -1,0 +1,20 @@
+namespace Orv.Engine.Assets;
+
+/// <summary>An axis-aligned rectangle in whole pixels; (x, y) is its top-left corner, row 0 at the top.</summary>
+/// <param name="x">Left edge, in pixels.</param>
+/// <param name="y">Top edge, in pixels from the top row.</param>
+/// <param name="width">Width in pixels.</param>
+/// <param name="height">Height in pixels.</param>
+public readonly record struct RectInt(int x, int y, int width, int height)
+{
+    /// <summary>Whether the rectangle is non-empty and lies wholly inside an image of the given size.</summary>
+    /// <param name="imageWidth">Image width in pixels.</param>
+    /// <param name="imageHeight">Image height in pixels.</param>
+    /// <returns>True when 0 &lt;= x, 0 &lt;= y, width &gt; 0, height &gt; 0, x + width &lt;= imageWidth and y + height &lt;= imageHeight.</returns>
+    public bool FitsInside(int imageWidth, int imageHeight)
+    {
+        // Widened to long so a corrupt x near int.MaxValue cannot wrap past the bound.
+        return x >= 0 && y >= 0 && width > 0 && height > 0
+            && (long)x + width <= imageWidth && (long)y + height <= imageHeight;
+    }
+}

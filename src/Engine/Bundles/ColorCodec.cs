@@ -1,0 +1,19 @@
+using Orv.Engine.Assets;
+
+namespace Orv.Engine.Bundles;
+
+internal static class ColorCodec
+{
+    public static void Write(PayloadWriter writer, Color32 color)
+    {
+        writer.WriteByte(color.r);
+        writer.WriteByte(color.g);
+        writer.WriteByte(color.b);
+        writer.WriteByte(color.a);
+    }
+
+    public static Color32 Read(ref PayloadReader reader)
+    {
+        return new Color32(reader.ReadByte("red"), reader.ReadByte("green"), reader.ReadByte("blue"), reader.ReadByte("alpha"));
+    }
+}

@@ -1,0 +1,3 @@
+namespace Orv.Engine.Bundles;
+
+internal sealed record DecodedPrefab(PrefabDescription Prefab) : DecodedAsset;

@@ -1,0 +1,3 @@
+namespace Orv.Engine.Bundles;
+
+internal sealed record DecodedText(string Text, byte[] Bytes) : DecodedAsset;
