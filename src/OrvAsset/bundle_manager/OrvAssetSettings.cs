@@ -1,0 +1,52 @@
+namespace OrvAsset;
+
+/// <summary>
+/// The package's settings record, stored with the application among the engine's built-in resources under the name
+/// "OrvAssetSettings": the config path remap of catalogue lookups, the unload log switch, the device read mode and the
+/// language folder of asset names.
+/// </summary>
+/// <remarks>
+/// The engine makes the record through the constructor and then sets the values stored with the application; the
+/// package only reads it, through <see cref="AssetsSystem.settings"/>, at the moment of use.
+/// </remarks>
+public sealed class OrvAssetSettings
+{
+    /// <summary>Part of the record's stored form; nothing in the package reads it.</summary>
+    public bool IsUseModernPipeline;
+
+    /// <summary>An asset key that contains this path is looked up as <see cref="configSceneName"/> (tested first).</summary>
+    public string configScenePath = "Config/scene";
+
+    /// <summary>The asset path looked up in place of a key that contains <see cref="configScenePath"/>.</summary>
+    public string configSceneName = "config_scene";
+
+    /// <summary>An asset key that contains this path is looked up as <see cref="configDistributeName"/> (tested third).</summary>
+    public string configDistributePath = "Config/distributeStream";
+
+    /// <summary>The asset path looked up in place of a key that contains <see cref="configDistributePath"/>.</summary>
+    public string configDistributeName = "distribute";
+
+    /// <summary>An asset key that contains this path is looked up as <see cref="configStoryName"/> (tested second).</summary>
+    public string configStoryPath = "Config/story";
+
+    /// <summary>The asset path looked up in place of a key that contains <see cref="configStoryPath"/>.</summary>
+    public string configStoryName = "config_story";
+
+    /// <summary>When set, every engine bundle that a loaded-bundle record closes is logged at info level.</summary>
+    public bool enableLog;
+
+    /// <summary>Non-zero selects the synchronous device read of a bundle; 0 the asynchronous read with up to 3 attempts.
+    /// Only zero or non-zero matters.</summary>
+    public int SYNC_LOAD_BUNDLE;
+
+    /// <summary>The language folder of the asset name rule; absent or empty for none.</summary>
+    public string? LANG_NAME;
+
+    /// <summary>Creates the record with the code defaults: the six config strings as documented, both switches false,
+    /// <see cref="SYNC_LOAD_BUNDLE"/> 0 and no <see cref="LANG_NAME"/>.</summary>
+    /// <remarks>The config strings are field initialisers, so they are set, in declaration order, before the base
+    /// constructor runs.</remarks>
+    public OrvAssetSettings()
+    {
+    }
+}
