@@ -56,6 +56,7 @@ public static partial class ContentBuilder
                 switch (asset.Kind)
                 {
                     case AssetKind.Texture:
+                        PngSize(plan.Sources[asset], asset.Source!, manifest.SourceFile, asset.Line);
                         writer.AddTexture(ContentNames.AssetName(asset, null), plan.Sources[asset]);
                         break;
 

@@ -37,12 +37,11 @@ public static class PrefabTextParser
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(resolve);
         var stack = new Stack<PrefabNode>();
+        var openedOn = new Stack<int>();
         PrefabNode? root = null;
-        int lastLine = 0;
 
         foreach (SourceLine line in LineTokenizer.ReadLines(text, file))
         {
-            lastLine = line.Number;
             if (line.Keyword == "object")
             {
                 LineTokenizer.ExpectCount(line, 2, "object <name>");
@@ -67,6 +66,7 @@ public static class PrefabTextParser
                 }
 
                 stack.Push(node);
+                openedOn.Push(line.Number);
                 continue;
             }
 
@@ -79,6 +79,7 @@ public static class PrefabTextParser
                 }
 
                 stack.Pop();
+                openedOn.Pop();
                 continue;
             }
 
@@ -92,7 +93,7 @@ public static class PrefabTextParser
 
         if (stack.Count > 0)
         {
-            ThrowHelper.ThrowContent($"object \"{stack.Peek().Name}\" has no 'end'", file, lastLine);
+            ThrowHelper.ThrowContent($"object \"{stack.Peek().Name}\" has no 'end'", file, openedOn.Peek());
         }
 
         if (root is null)
