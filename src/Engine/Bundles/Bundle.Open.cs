@@ -1,0 +1,170 @@
+using System;
+using System.IO;
+using System.Threading.Tasks;
+using Orv.Engine.Async;
+using Orv.Engine.Loop;
+
+namespace Orv.Engine.Bundles;
+
+/// <summary>Opening bundles.</summary>
+public sealed partial class Bundle
+{
+    /// <summary>Opens a bundle file synchronously: reads it, verifies header, table and every payload checksum, and unpacks it.</summary>
+    /// <param name="path">The file path; relative paths are taken from the current directory.</param>
+    /// <returns>The open bundle, or null when the file is missing, unreadable, truncated, of another format or version, fails a checksum, or when its path or its bundle name is already open; each case writes one error line to the engine log naming the file and the reason.</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="path"/> is null.</exception>
+    /// <remarks>Main thread; blocks it for the read.</remarks>
+    public static Bundle? LoadFromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!TryClaimPath(path, out string fullPath))
+        {
+            return null;
+        }
+
+        OpenResult result = ReadAndParse(fullPath);
+        if (result.Parsed is null)
+        {
+            LogOpenFailure(result.Fault!);
+            return null;
+        }
+
+        return Register(result.Parsed, fullPath, fullPath);
+    }
+
+    /// <summary>Opens a bundle file asynchronously: the read, verification and unpacking run on a worker thread; the bundle is made on the main thread.</summary>
+    /// <param name="path">The file path; relative paths are taken from the current directory.</param>
+    /// <returns>An operation that completes on the main thread, at a later frame, with <see cref="BundleOpenOperation.bundle"/> set to the bundle, or null for the failures <see cref="LoadFromFile"/> lists (each with one error line).</returns>
+    /// <exception cref="ArgumentNullException"><paramref name="path"/> is null.</exception>
+    /// <exception cref="InvalidOperationException">No engine loop is running, so nothing could complete the operation.</exception>
+    /// <remarks>Main thread. The path counts as open from this call on, so a second open of it fails at once.</remarks>
+    public static BundleOpenOperation LoadFromFileAsync(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        RequireLoop();
+        var operation = new BundleOpenOperation();
+        if (!TryClaimPath(path, out string fullPath))
+        {
+            EngineLoop.Post(() => Operations.Finish(operation, null));
+            return operation;
+        }
+
+        BundleRegistry.ReservePath(fullPath);
+        Task.Run(() => OpenOnWorker(operation, fullPath));
+        return operation;
+    }
+
+    /// <summary>Opens a bundle from bytes already in memory (a download, say), verifying and unpacking it.</summary>
+    /// <param name="bytes">The bundle file's bytes. The bundle keeps a reference to them: do not modify them afterwards.</param>
+    /// <param name="sourceName">Names the bytes' origin in log lines and <see cref="Source"/> (an address, say).</param>
+    /// <returns>The open bundle, or null when the bytes are no valid bundle or its name is already open; each case writes one error line naming <paramref name="sourceName"/> and the reason.</returns>
+    /// <exception cref="ArgumentNullException">An argument is null.</exception>
+    /// <remarks>Main thread.</remarks>
+    public static Bundle? LoadFromMemory(byte[] bytes, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(sourceName);
+        OpenResult result = Parse(bytes, sourceName);
+        if (result.Parsed is null)
+        {
+            LogOpenFailure(result.Fault!);
+            return null;
+        }
+
+        return Register(result.Parsed, sourceName, null);
+    }
+
+    private static bool TryClaimPath(string path, out string fullPath)
+    {
+        fullPath = path;
+        if (path.Length == 0 || path.IndexOf('\0') >= 0)
+        {
+            LogOpenFailure($"\"{path}\": not a valid file path");
+            return false;
+        }
+
+        fullPath = Path.GetFullPath(path);
+        if (BundleRegistry.IsPathBusy(fullPath, out string holder))
+        {
+            LogOpenFailure($"{fullPath}: {holder}");
+            return false;
+        }
+
+        return true;
+    }
+
+    private static void OpenOnWorker(BundleOpenOperation operation, string fullPath)
+    {
+        OpenResult result = default;
+        try
+        {
+            result = ReadAndParse(fullPath);
+        }
+        finally
+        {
+            // Posted whatever happened, so the operation always completes; a fault the reader did
+            // not foresee still ends in "no bundle" rather than in an operation that never finishes.
+            OpenResult posted = result.Parsed is null && result.Fault is null
+                ? new OpenResult(null, $"{fullPath}: the read stopped unexpectedly")
+                : result;
+            EngineLoop.Post(() => FinishOpen(operation, fullPath, posted));
+        }
+    }
+
+    private static void FinishOpen(BundleOpenOperation operation, string fullPath, OpenResult result)
+    {
+        BundleRegistry.ReleasePath(fullPath);
+        Bundle? bundle = null;
+        if (result.Parsed is null)
+        {
+            LogOpenFailure(result.Fault!);
+        }
+        else
+        {
+            bundle = Register(result.Parsed, fullPath, fullPath);
+        }
+
+        Operations.Finish(operation, bundle);
+    }
+
+    private static OpenResult ReadAndParse(string fullPath)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(fullPath);
+        }
+        catch (FileNotFoundException)
+        {
+            return new OpenResult(null, $"{fullPath}: no such file");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return new OpenResult(null, $"{fullPath}: no such file (its directory does not exist)");
+        }
+        catch (IOException e)
+        {
+            return new OpenResult(null, $"{fullPath}: cannot be read: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return new OpenResult(null, $"{fullPath}: cannot be read: {e.Message}");
+        }
+
+        return Parse(bytes, fullPath);
+    }
+
+    private static OpenResult Parse(byte[] bytes, string source)
+    {
+        try
+        {
+            return new OpenResult(BundleReader.Parse(bytes, source), null);
+        }
+        catch (BundleFormatException e)
+        {
+            return new OpenResult(null, e.Message);
+        }
+    }
+
+    private readonly record struct OpenResult(ParsedBundle? Parsed, string? Fault);
+}

@@ -1,0 +1,154 @@
+using System;
+using System.Linq;
+using Orv.Engine.Assets;
+using Orv.Engine.Async;
+using Orv.Engine.Bundles;
+using Orv.Engine.Logging;
+using Orv.Engine.Objects;
+
+namespace Orv.Engine.Tests.Bundles;
+
+[Collection(BundleCollection.Name)]
+public sealed class BundleAsyncTests
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public void LoadFromFileAsync_Valid_CompletesOnTheMainThreadWithTheBundle()
+    {
+        using var scope = new BundleScope();
+        string path = scope.Write(SampleBundle.Writer(scope.Name("async")), "async.bundle");
+        int mainThread = Environment.CurrentManagedThreadId;
+        int completedOn = -1;
+        BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
+        operation.completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.False(operation.isDone);
+
+        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the bundle open");
+        Assert.Equal(mainThread, completedOn);
+        Assert.NotNull(operation.bundle);
+        Assert.Equal(SampleBundle.Names, operation.bundle.GetAllAssetNames());
+        Assert.Contains(operation.bundle, Bundle.OpenBundles);
+    }
+
+    [Fact]
+    public void LoadFromFileAsync_Missing_CompletesWithNullAndOneError()
+    {
+        using var scope = new BundleScope();
+        string path = scope.PathOf("absent.bundle");
+        BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
+        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the failed open");
+        Assert.Null(operation.bundle);
+        Assert.Single(scope.Lines(LogLevel.Error, path));
+    }
+
+    [Fact]
+    public void LoadFromFileAsync_Corrupt_CompletesWithNullAndOneError()
+    {
+        using var scope = new BundleScope();
+        byte[] bytes = SampleBundle.Writer(scope.Name("bad")).ToBytes();
+        bytes[^1] ^= 1;
+        string path = scope.WriteBytes(bytes, "bad.bundle");
+        BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
+        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the failed open");
+        Assert.Null(operation.bundle);
+        Assert.Single(scope.Lines(LogLevel.Error, path));
+    }
+
+    [Fact]
+    public void LoadFromFileAsync_SamePathWhileFirstIsPending_SecondGivesNull()
+    {
+        using var scope = new BundleScope();
+        string path = scope.Write(SampleBundle.Writer(scope.Name("pending")), "pending.bundle");
+        BundleOpenOperation first = Bundle.LoadFromFileAsync(path);
+        BundleOpenOperation second = Bundle.LoadFromFileAsync(path);
+        Assert.Null(Bundle.LoadFromFile(path));
+        scope.Loop.RunUntilReal(() => first.isDone && second.isDone, Budget, "both opens");
+        Assert.NotNull(first.bundle);
+        Assert.Null(second.bundle);
+        Assert.Equal(2, scope.Lines(LogLevel.Error, path).Count(l => l.Message.Contains("already being opened")));
+    }
+
+    [Fact]
+    public void LoadFromFileAsync_SubscriberAddedAfterCompletion_RunsAtOnce()
+    {
+        using var scope = new BundleScope();
+        string path = scope.Write(SampleBundle.Writer(scope.Name("late")), "late.bundle");
+        BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
+        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the bundle open");
+        bool called = false;
+        operation.completed += _ => called = true;
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void LoadAssetAsync_CompletesOnTheMainThreadWithTheCachedObject()
+    {
+        using var scope = new BundleScope();
+        Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("asset")), "asset.bundle"))!;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int completedOn = -1;
+        AssetLoadOperation operation = bundle.LoadAssetAsync<Sprite>(SampleBundle.Water);
+        operation.completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.False(operation.isDone);
+        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the sprite load");
+        Assert.Equal(mainThread, completedOn);
+        var sprite = Assert.IsType<Sprite>(operation.asset);
+        Assert.Same(sprite, bundle.LoadAsset(SampleBundle.Water));
+        Assert.Same(bundle.LoadAsset(SampleBundle.Texture), sprite.texture);
+    }
+
+    [Fact]
+    public void LoadAssetAsync_WrongTypeOrUnknownName_CompletesWithNull()
+    {
+        using var scope = new BundleScope();
+        Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("asset")), "asset.bundle"))!;
+        AssetLoadOperation wrongType = bundle.LoadAssetAsync(SampleBundle.Text, typeof(Texture2D));
+        AssetLoadOperation unknown = bundle.LoadAssetAsync("Assets/Res/none.png");
+        scope.Loop.RunUntilReal(() => wrongType.isDone && unknown.isDone, Budget, "both loads");
+        Assert.Null(wrongType.asset);
+        Assert.Null(unknown.asset);
+    }
+
+    [Fact]
+    public void LoadAssetAsync_BundleUnloadedBeforeCompletion_CompletesWithNull()
+    {
+        using var scope = new BundleScope();
+        Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("gone")), "gone.bundle"))!;
+        AssetLoadOperation operation = bundle.LoadAssetAsync(SampleBundle.Hero);
+        bundle.Unload(true);
+        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the load of an unloaded bundle");
+        Assert.Null(operation.asset);
+    }
+
+    [Fact]
+    public void LoadAllAssetsAsync_GivesObjectsInNameOrderSharedWithSyncLoads()
+    {
+        using var scope = new BundleScope();
+        Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("all")), "all.bundle"))!;
+        EngineObject hero = bundle.LoadAsset(SampleBundle.Hero)!;
+        LoadAllOperation operation = bundle.LoadAllAssetsAsync();
+        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the load of all assets");
+        EngineObject[] all = operation.allAssets!;
+        Assert.Equal(bundle.GetAllAssetNames().Length, all.Length);
+        for (int i = 0; i < all.Length; i++)
+        {
+            Assert.Same(bundle.LoadAsset(bundle.GetAllAssetNames()[i]), all[i]);
+        }
+
+        Assert.Same(hero, all[^1]);
+    }
+
+    [Fact]
+    public void LoadAllAssetsAsync_OnUnloadedBundle_CompletesWithNull()
+    {
+        using var scope = new BundleScope();
+        Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("all")), "all.bundle"))!;
+        bundle.Unload(false);
+        LoadAllOperation operation = bundle.LoadAllAssetsAsync();
+        Assert.False(operation.isDone);
+        scope.Loop.Step();
+        Assert.True(operation.isDone);
+        Assert.Null(operation.allAssets);
+    }
+}
