@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Runtime.CompilerServices;
 using Orv.Engine.Logging;
 using Orv.Framework.Tasks;
@@ -109,7 +110,10 @@ public sealed class OrvTaskTests
 
         task.Forget();
 
-        Assert.Equal([new LogLine(LogLevel.Error, "Forgotten task faulted: " + fault)], log.Sink.Lines);
+        // Filtered on this fault: the finalizer thread may log faults dropped by other tests meanwhile.
+        Assert.Equal(
+            [new LogLine(LogLevel.Error, "Forgotten task faulted: " + fault)],
+            log.Sink.Lines.Where(line => line.Message.Contains(fault.Message, StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -121,7 +125,7 @@ public sealed class OrvTaskTests
 
         source.SetResult(3);
 
-        Assert.Empty(log.Sink.Lines);
+        Assert.DoesNotContain(log.Sink.Lines, line => line.Message.StartsWith("Forgotten task faulted: ", StringComparison.Ordinal));
         Assert.Same(source, OrvTaskSource<int>.Rent());
         source.SetResult(4);
         source.Task.GetResult();
