@@ -185,12 +185,7 @@ public sealed partial class WebRequest
         _operation?.Finish();
     }
 
-    private Bundle? OpenDownloadedBundle(byte[] bytes)
-    {
-        _ = bytes;
-
-        // TODO: open the bytes with Bundle.LoadFromMemory(bytes, url) once the bundle facility provides it;
-        // until then every bundle download ends as a data-processing error.
-        return null;
-    }
+    // Opening verifies and registers the bundle, which the bundle facility does on the main thread; a failure
+    // there logs its own error line naming the address.
+    private Bundle? OpenDownloadedBundle(byte[] bytes) => Bundle.LoadFromMemory(bytes, url);
 }

@@ -67,10 +67,13 @@ public sealed partial class SceneObject : EngineObject
 
     internal bool KeepOnLoad { get; set; }
 
-    /// <summary>Makes an object that is an asset, outside the scene: its components get no callbacks until it is cloned.</summary>
+    /// <summary>
+    /// Makes an object that is an asset, outside the scene (as a bundle builds a prefab): its components get no
+    /// callbacks and it is not among the scene's roots until it is cloned with <see cref="Instantiate(SceneObject)"/>.
+    /// </summary>
     /// <param name="name">The object's name.</param>
     /// <returns>The new object, active and parentless.</returns>
-    internal static SceneObject CreateAsset(string name) => new(name, inScene: false);
+    public static SceneObject CreateAsset(string name) => new(name, inScene: false);
 
     /// <summary>Sets the object's own active state.</summary>
     /// <param name="value">The new state.</param>

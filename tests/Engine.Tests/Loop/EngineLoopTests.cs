@@ -1,0 +1,140 @@
+using System;
+using System.Threading;
+using System.Threading.Tasks;
+using Orv.Engine.Logging;
+using Orv.Engine.Loop;
+using Orv.Engine.Tests.Logging;
+using Orv.Engine.Timing;
+using Xunit;
+
+namespace Orv.Engine.Tests.Loop;
+
+public sealed class EngineLoopTests : IDisposable
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+
+    private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
+
+    public void Dispose() => _loop.Dispose();
+
+    [Fact]
+    public void Post_FromWorkerThread_RunsOnMainThreadAtNextFrame()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        int ranInFrame = -1;
+        var worker = new Thread(() => EngineLoop.Post(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            ranInFrame = _loop.FrameCount;
+        }));
+        worker.Start();
+        Assert.True(worker.Join(Budget));
+        Assert.Equal(-1, ranOn);
+
+        _loop.Step();
+
+        Assert.Equal(mainThread, ranOn);
+        Assert.Equal(1, ranInFrame);
+    }
+
+    [Fact]
+    public void Post_FromInsidePostedWork_RunsInTheFollowingFrame()
+    {
+        int innerFrame = -1;
+        EngineLoop.Post(() => EngineLoop.Post(() => innerFrame = _loop.FrameCount));
+
+        _loop.Step();
+        Assert.Equal(-1, innerFrame);
+        _loop.Step();
+
+        Assert.Equal(2, innerFrame);
+    }
+
+    [Fact]
+    public void Frame_PostedWorkThrows_LogsAndRunsTheRest()
+    {
+        using var log = new LogCapture();
+        bool secondRan = false;
+        EngineLoop.Post(static () => throw new InvalidOperationException("boom"));
+        EngineLoop.Post(() => secondRan = true);
+
+        _loop.Step();
+
+        Assert.True(secondRan);
+        Assert.Contains(log.Sink.Lines, line => line.Level == LogLevel.Error && line.Message.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task SyncContext_AwaitOfDotNetTask_ResumesOnTheLoopThread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        Task<int>? body = null;
+        EngineLoop.Post(() => body = AwaitWorkerAsync());
+
+        _loop.RunUntilReal(() => body is { IsCompleted: true }, Budget, "the awaiting body");
+
+        Assert.Equal(mainThread, await body!);
+    }
+
+    [Fact]
+    public void RunUntil_ConditionNeverHolds_ThrowsNamingWhat()
+    {
+        var e = Assert.Throws<TimeoutException>(() => _loop.RunUntil(static () => false, 5, "the impossible"));
+
+        Assert.Equal("waited for the impossible but it did not happen after 5 frames", e.Message);
+        Assert.Equal(5, _loop.FrameCount);
+    }
+
+    [Fact]
+    public void Step_AdvancesEngineTime()
+    {
+        _loop.Step(frames: 4, deltaSeconds: 0.25f);
+
+        Assert.Equal(1f, EngineTime.time, 5);
+        Assert.Equal(0.25f, EngineTime.deltaTime, 5);
+        Assert.Equal(4, EngineTime.frameCount);
+    }
+
+    [Fact]
+    public void Step_TimeScale_ScalesGameTimeNotRealTime()
+    {
+        EngineTime.timeScale = 0.5f;
+
+        _loop.Step(frames: 2, deltaSeconds: 0.5f);
+
+        Assert.Equal(0.5f, EngineTime.time, 5);
+        Assert.Equal(0.25f, EngineTime.deltaTime, 5);
+        Assert.Equal(0.5f, EngineTime.unscaledDeltaTime, 5);
+        Assert.Equal(1f, EngineTime.realtimeSinceStartup, 5);
+    }
+
+    [Fact]
+    public void Constructor_MakesTheLoopCurrentAndDisposeClearsIt()
+    {
+        Assert.Same(_loop, EngineLoop.Current);
+        Assert.True(EngineLoop.IsMainThread);
+
+        _loop.Dispose();
+
+        Assert.Null(EngineLoop.Current);
+        Assert.Throws<InvalidOperationException>(static () => EngineLoop.Post(static () => { }));
+    }
+
+    [Fact]
+    public void IsMainThread_OnWorkerThread_IsFalse()
+    {
+        bool onWorker = true;
+        var worker = new Thread(() => onWorker = EngineLoop.IsMainThread);
+        worker.Start();
+        Assert.True(worker.Join(Budget));
+
+        Assert.False(onWorker);
+    }
+
+    private static async Task<int> AwaitWorkerAsync()
+    {
+        await Task.Run(static () => Thread.Yield());
+        return Environment.CurrentManagedThreadId;
+    }
+}
