@@ -15,7 +15,11 @@ public sealed partial class Bundle
     /// <param name="name">The full asset name.</param>
     /// <returns>An operation that completes on the main thread at a later frame; its <see cref="AssetLoadOperation.asset"/> is what <see cref="LoadAsset(string)"/> would give.</returns>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
-    /// <remarks>Main thread. Decoding (PNG, mesh, prefab description) runs on a worker; the object is made on the main thread.</remarks>
+    /// <exception cref="InvalidOperationException">No engine loop is running.</exception>
+    /// <remarks>
+    /// Main thread. Decoding (PNG, mesh, prefab description, and the same-bundle assets they refer to) runs on a
+    /// worker; the objects are made, and references to other bundles resolved, on the main thread at completion.
+    /// </remarks>
     public AssetLoadOperation LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
 
     /// <summary>Loads the asset of that full name when it is of the requested type, decoding it on a worker thread.</summary>
@@ -44,6 +48,7 @@ public sealed partial class Bundle
     /// <param name="name">The full asset name.</param>
     /// <returns>An operation as for <see cref="LoadAssetAsync(string, Type)"/>.</returns>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
+    /// <exception cref="InvalidOperationException">No engine loop is running.</exception>
     public AssetLoadOperation LoadAssetAsync<T>(string name)
         where T : EngineObject
     {

@@ -44,7 +44,7 @@ public sealed partial class Bundle : EngineObject
     public bool IsUnloaded => _parsed is null;
 
     /// <summary>Bytes of the bundle's unpacked payloads while it is open; 0 once closed.</summary>
-    public override long SizeBytes => _parsed?.StoredBytes ?? 0;
+    public override long SizeBytes => _parsed?.PayloadBytes ?? 0;
 
     /// <summary>The full asset names in the bundle's stored order.</summary>
     /// <returns>A cached array shared by every call: callers must not modify it. Empty once the bundle is closed.</returns>

@@ -7,12 +7,17 @@ namespace Orv.Engine.Bundles;
 // decompressed: everything a Bundle needs, made off the main thread.
 internal sealed class ParsedBundle
 {
-    public ParsedBundle(string name, BundleEntry[] entries, ReadOnlyMemory<byte>[] payloads, long storedBytes)
+    public ParsedBundle(string name, BundleEntry[] entries, ReadOnlyMemory<byte>[] payloads, long fileBytes)
     {
         Name = name;
         Entries = entries;
         Payloads = payloads;
-        StoredBytes = storedBytes;
+        FileBytes = fileBytes;
+        foreach (ReadOnlyMemory<byte> payload in payloads)
+        {
+            PayloadBytes += payload.Length;
+        }
+
         Names = new string[entries.Length];
         IndexByName = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
         for (int i = 0; i < entries.Length; i++)
@@ -32,5 +37,7 @@ internal sealed class ParsedBundle
 
     public Dictionary<string, int> IndexByName { get; }
 
-    public long StoredBytes { get; }
+    public long FileBytes { get; }
+
+    public long PayloadBytes { get; }
 }
