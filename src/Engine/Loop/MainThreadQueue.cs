@@ -35,9 +35,11 @@ internal sealed class MainThreadQueue : IDisposable
             }
 
             _incoming.Add(item);
+
+            // Signalled under the lock so a worker can never touch the event after Dispose has released it.
+            _posted.Set();
         }
 
-        _posted.Set();
         return true;
     }
 
@@ -60,6 +62,11 @@ internal sealed class MainThreadQueue : IDisposable
     // Bounded wait for work to arrive; true when something is queued.
     public bool WaitForWork(int milliseconds)
     {
+        if (_closed)
+        {
+            return false;
+        }
+
         if (milliseconds > 0)
         {
             _posted.Wait(milliseconds);
@@ -68,20 +75,19 @@ internal sealed class MainThreadQueue : IDisposable
         return PendingCount > 0;
     }
 
-    public void Close()
+    public void Dispose()
     {
         lock (_gate)
         {
+            if (_closed)
+            {
+                return;
+            }
+
             _closed = true;
             _incoming.Clear();
+            _posted.Set();
+            _posted.Dispose();
         }
-
-        _posted.Set();
-    }
-
-    public void Dispose()
-    {
-        Close();
-        _posted.Dispose();
     }
 }
