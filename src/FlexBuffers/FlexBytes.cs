@@ -1,6 +1,7 @@
 using System;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Orv.FlexBuffers;
 
@@ -24,29 +25,36 @@ internal static class FlexBytes
     public static ulong ReadUInt(ReadOnlySpan<byte> buffer, int position, int width)
     {
         Check(buffer, position, width);
-        ReadOnlySpan<byte> s = buffer.Slice(position, width);
-        return width switch
+
+        // Check() has proved [position, position + width) lies inside the buffer, so the unchecked read stays inside.
+        ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetReference(buffer), position);
+        ulong value = width switch
         {
-            1 => s[0],
-            2 => BinaryPrimitives.ReadUInt16LittleEndian(s),
-            4 => BinaryPrimitives.ReadUInt32LittleEndian(s),
-            _ => BinaryPrimitives.ReadUInt64LittleEndian(s),
+            1 => at,
+            2 => Unsafe.ReadUnaligned<ushort>(ref at),
+            4 => Unsafe.ReadUnaligned<uint>(ref at),
+            _ => Unsafe.ReadUnaligned<ulong>(ref at),
         };
+        return BitConverter.IsLittleEndian ? value : ReverseWidth(value, width);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ReadInt(ReadOnlySpan<byte> buffer, int position, int width)
     {
-        Check(buffer, position, width);
-        ReadOnlySpan<byte> s = buffer.Slice(position, width);
-        return width switch
-        {
-            1 => (sbyte)s[0],
-            2 => BinaryPrimitives.ReadInt16LittleEndian(s),
-            4 => BinaryPrimitives.ReadInt32LittleEndian(s),
-            _ => BinaryPrimitives.ReadInt64LittleEndian(s),
-        };
+        ulong raw = ReadUInt(buffer, position, width);
+
+        // Sign-extend from the field's width.
+        int shift = 64 - (8 * width);
+        return (long)(raw << shift) >> shift;
     }
+
+    private static ulong ReverseWidth(ulong value, int width) => width switch
+    {
+        1 => value,
+        2 => BinaryPrimitives.ReverseEndianness((ushort)value),
+        4 => BinaryPrimitives.ReverseEndianness((uint)value),
+        _ => BinaryPrimitives.ReverseEndianness(value),
+    };
 
     public static double ReadFloat(ReadOnlySpan<byte> buffer, int position, int width)
     {
@@ -95,7 +103,24 @@ internal static class FlexBytes
     public static int KeyLength(ReadOnlySpan<byte> buffer, int position)
     {
         Check(buffer, position, 0);
-        int length = buffer.Slice(position).IndexOf((byte)0);
+        ReadOnlySpan<byte> rest = buffer.Slice(position);
+
+        // Keys are mostly short: a plain scan of the first bytes beats setting up a vector search.
+        int shortScan = Math.Min(rest.Length, 16);
+        for (int i = 0; i < shortScan; i++)
+        {
+            if (rest[i] == 0)
+            {
+                return i;
+            }
+        }
+
+        int length = rest.Length <= 16 ? -1 : rest.Slice(16).IndexOf((byte)0);
+        if (length >= 0)
+        {
+            length += 16;
+        }
+
         if (length < 0)
         {
             ThrowHelper.ThrowFlexBuffer($"key at position {position} has no zero terminator before the buffer end", position);

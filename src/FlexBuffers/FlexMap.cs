@@ -61,6 +61,22 @@ public readonly struct FlexMap
         return _buffer.Slice(key, FlexBytes.KeyLength(span, key));
     }
 
+    /// <summary>The UTF-8 bytes of key <paramref name="index"/> as a span over the buffer: the cheapest form for comparing
+    /// keys while walking a map.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is out of range.</exception>
+    /// <exception cref="FlexBufferException">The key's offset or terminator lies outside the buffer.</exception>
+    public ReadOnlySpan<byte> KeySpanAt(int index)
+    {
+        if ((uint)index >= (uint)_length)
+        {
+            ThrowHelper.ThrowIndex(index, _length);
+        }
+
+        ReadOnlySpan<byte> span = _buffer.Span;
+        int key = KeyPosition(span, index);
+        return span.Slice(key, FlexBytes.KeyLength(span, key));
+    }
+
     /// <summary>Key <paramref name="index"/> decoded from UTF-8.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is out of range.</exception>
     /// <exception cref="FlexBufferException">The key's offset or terminator lies outside the buffer.</exception>

@@ -105,7 +105,7 @@ public readonly struct FlexVector
             }
         }
 
-        FlexBytes.CheckSlots(span, target, length, byteWidth, trailing, type.ToString());
+        FlexBytes.CheckSlots(span, target, length, byteWidth, trailing, "vector");
         return new FlexVector(buffer, target, (int)length, byteWidth, type);
     }
 

@@ -1,3 +1,5 @@
+using Orv.Engine.Resources;
+
 namespace OrvAsset;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace OrvAsset;
 /// The engine makes the record through the constructor and then sets the values stored with the application; the
 /// package only reads it, through <see cref="AssetsSystem.settings"/>, at the moment of use.
 /// </remarks>
-public sealed class OrvAssetSettings
+public sealed class OrvAssetSettings : SettingsRecord
 {
     /// <summary>Part of the record's stored form; nothing in the package reads it.</summary>
     public bool IsUseModernPipeline;

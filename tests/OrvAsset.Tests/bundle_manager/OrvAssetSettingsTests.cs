@@ -14,4 +14,10 @@ public sealed class OrvAssetSettingsTests
         Assert.Equal(0, s.SYNC_LOAD_BUNDLE);
         Assert.Null(s.LANG_NAME);
     }
+
+    [Fact]
+    public void Record_IsAnEngineSettingsRecord()
+    {
+        Assert.IsAssignableFrom<Orv.Engine.Resources.SettingsRecord>(new OrvAssetSettings());
+    }
 }
