@@ -16,6 +16,9 @@ public partial class AssetBundleInfo
     /// <summary>The number of owner entries, live or not; -1 once disposed.</summary>
     internal int ownerEntryCount => references?.Count ?? -1;
 
+    /// <summary>Whether the main object or the all-objects cache has been filled.</summary>
+    internal bool hasObjectCaches => _mainObject is not null || _objects is not null;
+
     /// <summary>Whether the record still holds its five pooled collections, all empty.</summary>
     internal bool hasEmptyCollections =>
         deps is { Count: 0 } && depChildren is { Count: 0 } && references is { Count: 0 } &&

@@ -38,6 +38,8 @@ public partial class AssetBundleInfo
     private readonly float minLifeTime;
     private float _readyTime;
     private bool _isReady;
+    private EngineObject? _mainObject;
+    private EngineObject[]? _objects;
     private bool _isReleased;
 
     private HashSet<AssetBundleInfo>? deps;
@@ -50,6 +52,8 @@ public partial class AssetBundleInfo
     public AssetBundleInfo()
     {
         minLifeTime = 5.0f;
+        _mainObject = null;
+        _objects = null;
         deps = HashSetPool<AssetBundleInfo>.Get();
         depChildren = ListPool<string>.Get();
         references = ListPool<WeakReference>.Get();
