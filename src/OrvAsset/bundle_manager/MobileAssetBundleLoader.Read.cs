@@ -1,41 +1,58 @@
+using System;
+using System.Globalization;
+using Orv.Engine.Async;
+using Orv.Engine.Bundles;
+using Orv.Engine.Http;
 using Orv.Engine.Logging;
+using Orv.Engine.Loop;
+using Orv.Engine.Objects;
+using Orv.Engine.Timing;
+using Orv.Framework.Events;
+using Orv.Framework.Tasks;
 
 namespace OrvAsset;
 
 public partial class MobileAssetBundleLoader
 {
-    /// <summary>Starts the read of the bundle; called by the scheduler when the request budget hands this loader a slot.
-    /// Every read ends in the completion report or the failure report.</summary>
-    /// <remarks>This build has no source choice yet: it tries the device copy, whose read reports failure.</remarks>
+    private const int CachedFileAttempts = 3;
+    private const int ServerPollMilliseconds = 33;
+    private const float ServerWaitLimitSeconds = 180f;
+
+    // Frame time summed over the polls of the current server wait, in scaled game seconds.
+    private float _time;
+
+    /// <summary>
+    /// Starts the read of the bundle; called by the scheduler when the request budget hands this loader a slot. Picks
+    /// the source from the record tables (the device copy when the device record holds the catalogue's md5, else the
+    /// package copy when the package record is empty or holds that md5, else the server, after announcing the bundle
+    /// with <see cref="AssetBundleEvent"/> and waiting for the client to fetch it) and returns once the read has started.
+    /// </summary>
+    /// <remarks>
+    /// Every read ends in the completion or the failure report, except a server wait that a <see cref="OrvAssets.ReLogin"/>
+    /// ends: that load is given up, its callbacks receive null and its request slot comes back. A bundle name that would
+    /// leave its base location, one without a bundle directory, and a load made before
+    /// <see cref="OrvAssets.SetRecordFileDic"/> fail with an error line instead of reading. Main thread only.
+    /// </remarks>
     public override void LoadBundle()
     {
-        bool toServer = isDownloadFileFailed;
-        isDownloadFileFailed = false;
-        if (toServer)
-        {
-            loadfromFlag = LoadFromFlag.FromServer;
-            LoadFromServer();
-        }
-        else
-        {
-            loadfromFlag = LoadFromFlag.FromCache;
-            LoadFromCachedFile();
-        }
+        RunLoad().Forget();
     }
 
-    /// <summary>Reads the device copy asynchronously.</summary>
-    protected virtual void LoadFromCachedFile() => FailRead();
+    /// <summary>Reads the device copy at <see cref="_assetBundleCachedFile"/> with the engine's asynchronous open, up to 3
+    /// attempts back to back; after the third failure logs "bundle load failed:" and the bundle name and reports failure.</summary>
+    protected virtual void LoadFromCachedFile()
+    {
+        if (state == LoadState.State_Error)
+        {
+            return;
+        }
 
-    /// <summary>Reads the device copy synchronously.</summary>
-    protected virtual void LoadFromCachedFileSync() => FailRead();
+        ReadCachedFileAsync().Forget();
+    }
 
-    /// <summary>Downloads the bundle from the server.</summary>
-    protected virtual void LoadFromServer() => FailRead();
-
-    /// <summary>Reads the copy inside the application package.</summary>
-    protected virtual void LoadFromPackage() => FailRead();
-
-    private void FailRead()
+    /// <summary>Reads the device copy at <see cref="_assetBundleCachedFile"/> once with the engine's synchronous open, on the
+    /// main thread: the report is made before this returns.</summary>
+    protected virtual void LoadFromCachedFileSync()
     {
         if (state == LoadState.State_Error)
         {
@@ -43,7 +60,233 @@ public partial class MobileAssetBundleLoader
         }
 
         isLoading = true;
+        _bundle = Bundle.LoadFromFile(_assetBundleCachedFile!);
+        FinishOpen();
+    }
+
+    /// <summary>Downloads the bundle at <see cref="_assetBundleServerFile"/> straight into an open bundle, with no
+    /// time-out; any result other than success reports failure without a line of its own. Nothing is written to the
+    /// device.</summary>
+    protected virtual void LoadFromServer()
+    {
+        if (state == LoadState.State_Error)
+        {
+            return;
+        }
+
+        DownloadAsync().Forget();
+    }
+
+    /// <summary>Reads the package copy at <see cref="_assetBundleSourceFile"/> once with the engine's asynchronous open.</summary>
+    protected virtual void LoadFromPackage()
+    {
+        if (state == LoadState.State_Error)
+        {
+            return;
+        }
+
+        ReadPackageFileAsync().Forget();
+    }
+
+    private async OrvTask RunLoad()
+    {
+        if (!CanRead())
+        {
+            Error();
+            return;
+        }
+
+        LoadFromFlag source = GetLoadFromFlag();
+        loadfromFlag = source;
+        switch (source)
+        {
+            case LoadFromFlag.FromCache:
+                _assetBundleCachedFile = CachedFileLocation();
+                if (AssetsSystem.settings is { SYNC_LOAD_BUNDLE: not 0 })
+                {
+                    LoadFromCachedFileSync();
+                }
+                else
+                {
+                    LoadFromCachedFile();
+                }
+
+                return;
+            case LoadFromFlag.FromPackage:
+                _assetBundleSourceFile = PackageFileLocation();
+                LoadFromPackage();
+                CollectSubpackageAsset.CacheSubpackage(bundleName);
+                CollectSubpackageAsset.CollectRes(bundleName);
+                return;
+            default:
+                isDownloadFileFailed = false;
+                _time = 0f;
+                Announce();
+                await WaitForDownload();
+                return;
+        }
+    }
+
+    private LoadFromFlag GetLoadFromFlag()
+    {
+        string? md5 = bundleData?.md5;
+        if (OrvAssets.IsFileInSd(bundleName, md5))
+        {
+            return LoadFromFlag.FromCache;
+        }
+
+        return OrvAssets.IsFileInApp(bundleName, md5) ? LoadFromFlag.FromPackage : LoadFromFlag.FromServer;
+    }
+
+    // Names come from a downloaded catalogue: one that would climb out of its base location must not be read, nor
+    // handed to the client to store.
+    private bool CanRead()
+    {
+        string reason;
+        if (!OrvAssets.hasRecordTables)
+        {
+            reason = " (no record tables: OrvAssets.SetRecordFileDic was not called)";
+        }
+        else if (!OrvAssets.IsSafeBundleName(bundleName))
+        {
+            reason = " (the name would leave its base location)";
+        }
+        else if (OrvAssets.GetBundleDir(bundleName).Length == 0)
+        {
+            reason = " (the name has no bundle directory)";
+        }
+        else
+        {
+            return true;
+        }
+
+        EngineLog.Error("bundle load failed:" + bundleName + reason);
+        return false;
+    }
+
+    private void Announce()
+    {
+        try
+        {
+            EventBus.Publish(OrvAssets.root, new AssetBundleEvent(bundleData!));
+        }
+        catch (Exception e)
+        {
+            // The receiver is client code; its failure must not end the wait without a report. The wait still ends by
+            // its limit, by SetLoaderDownloadFailed, or by a new instance.
+            EngineLog.Error($"receiver of {nameof(AssetBundleEvent)} for {bundleName} failed: {e}");
+        }
+    }
+
+    private async OrvTask WaitForDownload()
+    {
+        while (true)
+        {
+            if (OrvAssets.isNewInstance)
+            {
+                // Nobody would ever hear of this load otherwise: give it up, so its callers get null and its slot of
+                // the request budget comes back. The loader is reset and can load again for the new instance.
+                EngineLog.Warning("bundle wait ended by a new instance:" + bundleName);
+                assetSystem.AbandonLoader(this);
+                return;
+            }
+
+            if (OrvAssets.IsFileInSd(bundleName, bundleData?.md5))
+            {
+                _assetBundleCachedFile = CachedFileLocation();
+                LoadFromCachedFile();
+                return;
+            }
+
+            // One frame per poll, not the time since the last poll: the limit counts game frames the loader has seen.
+            _time += EngineTime.deltaTime;
+            if (_time > ServerWaitLimitSeconds || isDownloadFileFailed)
+            {
+                _assetBundleServerFile = ServerFileLocation();
+                LoadFromServer();
+                return;
+            }
+
+            await TimedWait.Milliseconds(ServerPollMilliseconds);
+        }
+    }
+
+    private async OrvTask ReadCachedFileAsync()
+    {
+        for (int attempt = 0; attempt < CachedFileAttempts; attempt++)
+        {
+            BundleOpenOperation open = Bundle.LoadFromFileAsync(_assetBundleCachedFile!);
+            isLoading = true;
+            await open;
+            _bundle = open.bundle;
+            if (EngineObject.Exists(_bundle))
+            {
+                Complete();
+                return;
+            }
+        }
+
+        _bundle = null;
         EngineLog.Error("bundle load failed:" + bundleName);
         Error();
     }
+
+    private async OrvTask ReadPackageFileAsync()
+    {
+        BundleOpenOperation open = Bundle.LoadFromFileAsync(_assetBundleSourceFile!);
+        isLoading = true;
+        await open;
+        _bundle = open.bundle;
+        FinishOpen();
+    }
+
+    private async OrvTask DownloadAsync()
+    {
+        WebRequest request = WebRequest.GetBundle(_assetBundleServerFile!);
+        try
+        {
+            isLoading = true;
+            await request.SendWebRequest();
+            if (request.result == WebRequestResult.Success)
+            {
+                _bundle = request.bundle;
+                Complete();
+            }
+            else
+            {
+                Error();
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private void FinishOpen()
+    {
+        if (EngineObject.Exists(_bundle))
+        {
+            Complete();
+            return;
+        }
+
+        _bundle = null;
+        EngineLog.Error("bundle load failed:" + bundleName);
+        Error();
+    }
+
+    // Locations are built afresh each time, from the base locations held at that moment.
+    private string CachedFileLocation() =>
+        PathUtility.Combine(assetSystem.pathResolver.cacheDirPath, OrvAssets.GetBundleDir(bundleName), bundleName);
+
+    private string PackageFileLocation() =>
+        PathUtility.Combine(assetSystem.pathResolver.packageDirPath, OrvAssets.GetBundleDir(bundleName), bundleName);
+
+    private string ServerFileLocation() =>
+        PathUtility.Combine(
+            assetSystem.pathResolver.serverDirPath,
+            (bundleData?.ver ?? 0).ToString(CultureInfo.InvariantCulture),
+            OrvAssets.GetBundleDir(bundleName),
+            bundleName);
 }
