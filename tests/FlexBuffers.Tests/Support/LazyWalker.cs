@@ -59,24 +59,28 @@ public static class LazyWalker
                 try
                 {
                     ReadOnlyMemory<byte> key = m.KeyAt(i);
-                    Assert.True(m.TryGetValue(key.Span, out _) || true);
+                    m.TryGetValue(key.Span, out _);
                     Walk(m.ValueAt(i), depth + 1, ref steps, budget);
                 }
                 catch (FlexBufferException)
                 {
+                    // A malformed entry is refused; the walk goes on with the next one.
+                    continue;
                 }
             }
         }
     }
 
-    private static void Try(Func<bool> read)
+    private static bool Try(Func<bool> read)
     {
         try
         {
-            read();
+            return read();
         }
         catch (FlexBufferException)
         {
+            // The only failure a malformed value may cause.
+            return false;
         }
     }
 }
