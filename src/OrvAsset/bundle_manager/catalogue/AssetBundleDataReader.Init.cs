@@ -144,7 +144,7 @@ public sealed partial class AssetBundleDataReader
         BundleKeys found = BundleKeys.None;
         for (int i = 0; i < map.Count; i++)
         {
-            ReadOnlySpan<byte> key = map.KeyAt(i).Span;
+            ReadOnlySpan<byte> key = map.KeySpanAt(i);
             switch (key.Length)
             {
                 case 2 when key.SequenceEqual("id"u8):
@@ -211,7 +211,7 @@ public sealed partial class AssetBundleDataReader
         bool hasBundleId = false, hasKey = false, hasChangeType = false;
         for (int i = 0; i < map.Count; i++)
         {
-            ReadOnlySpan<byte> k = map.KeyAt(i).Span;
+            ReadOnlySpan<byte> k = map.KeySpanAt(i);
             switch (k.Length)
             {
                 case 3 when k.SequenceEqual("key"u8):
@@ -249,7 +249,7 @@ public sealed partial class AssetBundleDataReader
         bool hasName = false, hasMd5 = false, hasSize = false;
         for (int i = 0; i < map.Count; i++)
         {
-            ReadOnlySpan<byte> k = map.KeyAt(i).Span;
+            ReadOnlySpan<byte> k = map.KeySpanAt(i);
             switch (k.Length)
             {
                 case 3 when k.SequenceEqual("md5"u8):
