@@ -1,6 +1,91 @@
+using System;
+using System.CommandLine;
+using System.IO;
+using Orv.ContentBuild;
+
 namespace OrvGame;
 
+/// <summary>The sample game's entry point: options, the display check, then the game.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Main(string[] args)
+    {
+        var deviceDir = new Option<DirectoryInfo?>("--device-dir") { Description = "Device folder (downloaded bundles and their record table); default under the user's local data folder." };
+        var server = new Option<string?>("--server") { Description = "Content server root address (default: an embedded server on 127.0.0.1)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Walk a scripted tour through every zone and back, then exit 0 only when everything loaded, rendered and unloaded." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file." };
+        var screenshotZone = new Option<string?>("--screenshot-zone") { Description = "With --autoplay: take the screenshot while the tour stands in this zone (e.g. lake) instead of at the end." };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "Content source folder (default: the repository's content folder)." };
+        var buildDir = new Option<DirectoryInfo?>("--build-dir") { Description = "Content build output folder (default: artifacts/content in the repository)." };
+        var language = new Option<string>("--language") { Description = "Language folder of the texts: en, fr or de.", DefaultValueFactory = _ => "en" };
+        var inspector = new Option<bool>("--inspector") { Description = "Start with the inspector (F1) open." };
+        var failFirst = new Option<int>("--server-fail-first") { Description = "The embedded server refuses this many bundle requests first (tests the download retries)." };
+        var timeout = new Option<double>("--timeout") { Description = "Seconds an autoplay run may take before it fails.", DefaultValueFactory = _ => 90 };
+
+        var root = new RootCommand("OrvGame: a top-down world whose zones stream in from asset bundles as you walk.");
+        foreach (Option o in new Option[] { deviceDir, server, autoplay, screenshot, screenshotZone, content, buildDir, language, inspector, failFirst, timeout })
+        {
+            root.Options.Add(o);
+        }
+
+        root.SetAction(parse =>
+        {
+            string? contentDir = parse.GetValue(content)?.FullName ?? Content.GameContent.FindContentDir();
+            if (contentDir is null)
+            {
+                Console.Error.WriteLine("error: the content folder was not found; pass --content");
+                return ExitUsage;
+            }
+
+            string lang = parse.GetValue(language)!;
+            if (lang is not ("en" or "fr" or "de"))
+            {
+                Console.Error.WriteLine($"error: unknown language \"{lang}\"; use en, fr or de");
+                return ExitUsage;
+            }
+
+            var options = new GameOptions
+            {
+                DeviceDir = parse.GetValue(deviceDir)?.FullName ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "OrvGame", "device"),
+                ServerUrl = parse.GetValue(server),
+                Autoplay = parse.GetValue(autoplay),
+                ScreenshotPath = parse.GetValue(screenshot)?.FullName,
+                ScreenshotZone = parse.GetValue(screenshotZone),
+                ContentDir = contentDir,
+                BuildDir = parse.GetValue(buildDir)?.FullName ?? Path.Combine(Path.GetDirectoryName(contentDir)!, "artifacts", "content"),
+                Language = lang,
+                Inspector = parse.GetValue(inspector),
+                ServerFailFirst = parse.GetValue(failFirst),
+                TimeoutSeconds = parse.GetValue(timeout),
+            };
+            return Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(GameOptions options)
+    {
+        // The window library aborts the process when it finds no display; say what to do instead.
+        if (!Platform.DisplayCheck.CanOpenWindow(out string reason))
+        {
+            Console.Error.WriteLine($"OrvGame needs a display: {reason}.");
+            Console.Error.WriteLine("On a machine without one, run it under a virtual X screen:  xvfb-run -a dotnet run --project samples/OrvGame");
+            return ExitNoDisplay;
+        }
+
+        try
+        {
+            return GameHost.Run(options);
+        }
+        catch (ContentBuildException e)
+        {
+            Console.Error.WriteLine("error: the content does not build: " + e.Message);
+            return ExitFailed;
+        }
+    }
 }

@@ -1,0 +1,39 @@
+namespace OrvGame;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class GameOptions
+{
+    /// <summary>Writable folder standing in for the phone's storage: downloaded bundles and the device record table.</summary>
+    public required string DeviceDir { get; init; }
+
+    /// <summary>Another content server's root address, or null to start the embedded one.</summary>
+    public string? ServerUrl { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Take the screenshot while the tour stands in this zone instead of at the last frame.</summary>
+    public string? ScreenshotZone { get; init; }
+
+    /// <summary>The content source folder (manifest, art, prefabs, texts).</summary>
+    public required string ContentDir { get; init; }
+
+    /// <summary>Where the content build writes its output.</summary>
+    public required string BuildDir { get; init; }
+
+    public string Language { get; init; } = "en";
+
+    /// <summary>Open with the inspector shown.</summary>
+    public bool Inspector { get; init; }
+
+    /// <summary>The embedded server refuses this many bundle requests before serving, to exercise the retries.</summary>
+    public int ServerFailFirst { get; init; }
+
+    /// <summary>Longest an automated run may take before it gives up and fails.</summary>
+    public double TimeoutSeconds { get; init; } = 90;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+}

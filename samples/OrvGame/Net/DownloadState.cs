@@ -1,0 +1,8 @@
+namespace OrvGame.Net;
+
+internal enum DownloadState
+{
+    Running,
+    Done,
+    Failed,
+}

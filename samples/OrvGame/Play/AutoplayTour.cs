@@ -1,0 +1,126 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using OrvGame.World;
+
+namespace OrvGame.Play;
+
+/// <summary>
+/// The scripted walk of <c>--autoplay</c>: from the spawn point through every zone (the top row left to right, the
+/// bottom row back) and home, waiting in each zone until it has loaded and been drawn, then waiting at home until
+/// the package's sweep has unloaded everything the zones used.
+/// </summary>
+internal sealed class AutoplayTour
+{
+    public const float Speed = 520;
+    private const float ZoneTimeout = 20;
+    private const float SweepTimeout = 30;
+    private const float Dwell = 0.3f;
+
+    private readonly List<(Vector2 Target, ZoneSlot? Zone)> _steps = new();
+    private int _step;
+    private float _waited;
+    private float _sweepWaited;
+
+    public AutoplayTour(WorldMap map, IReadOnlyList<ZoneSlot> zones)
+    {
+        var ordered = new List<ZoneSlot>(zones);
+        float midY = 0;
+        foreach (ZoneSlot z in ordered)
+        {
+            midY += WorldMap.Centre(z.Info.Bounds).Y / ordered.Count;
+        }
+
+        // Snake through the rows so the tour never crosses the map.
+        ordered.Sort((a, b) =>
+        {
+            Vector2 ca = WorldMap.Centre(a.Info.Bounds), cb = WorldMap.Centre(b.Info.Bounds);
+            bool topA = ca.Y < midY, topB = cb.Y < midY;
+            if (topA != topB)
+            {
+                return topA ? -1 : 1;
+            }
+
+            return topA ? ca.X.CompareTo(cb.X) : cb.X.CompareTo(ca.X);
+        });
+        foreach (ZoneSlot z in ordered)
+        {
+            _steps.Add((WorldMap.Centre(z.Info.Bounds), z));
+        }
+
+        _steps.Add((map.Spawn, null));
+    }
+
+    public bool WalkDone => _step >= _steps.Count;
+
+    public bool Finished { get; private set; }
+
+    public bool TimedOut { get; private set; }
+
+    public string Status { get; private set; } = "starting";
+
+    /// <summary>The zone the tour stands in, loaded and drawn, during its dwell; null otherwise.</summary>
+    public string? DwellingIn { get; private set; }
+
+    /// <summary>The velocity to walk at this frame, pixels per second (zero while waiting).</summary>
+    public Vector2 Steer(Vector2 player, float dt, Func<bool> sweepDone)
+    {
+        if (Finished)
+        {
+            return Vector2.Zero;
+        }
+
+        if (WalkDone)
+        {
+            _sweepWaited += dt;
+            Status = $"waiting for the sweep ({_sweepWaited:0} s)";
+            if (sweepDone())
+            {
+                Finished = true;
+                Status = "tour complete";
+            }
+            else if (_sweepWaited > SweepTimeout)
+            {
+                Finished = true;
+                TimedOut = true;
+                Status = "sweep timed out";
+            }
+
+            return Vector2.Zero;
+        }
+
+        (Vector2 target, ZoneSlot? zone) = _steps[_step];
+        Vector2 delta = target - player;
+        float step = Speed * dt;
+        if (delta.Length() > Math.Max(step, 2f))
+        {
+            Status = zone is null ? "walking home" : $"walking to {zone.Info.Id}";
+            return Vector2.Normalize(delta) * Math.Min(Speed, delta.Length() / Math.Max(dt, 1e-3f));
+        }
+
+        _waited += dt;
+        if (zone is null)
+        {
+            Advance();
+            return Vector2.Zero;
+        }
+
+        Status = $"in {zone.Info.Id}: {zone.State}";
+        bool ready = zone.State == ZoneState.Failed || (zone.State == ZoneState.Live && zone.EverRendered);
+        DwellingIn = ready && zone.State == ZoneState.Live && _waited >= Dwell / 2 ? zone.Info.Id : null;
+        if ((ready && _waited >= Dwell) || _waited > ZoneTimeout)
+        {
+            TimedOut |= !ready;
+            Advance();
+        }
+
+        return Vector2.Zero;
+    }
+
+    private void Advance()
+    {
+        DwellingIn = null;
+        _step++;
+        _waited = 0;
+    }
+}

@@ -1,0 +1,70 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text.Json;
+using Orv.ContentBuild.Build;
+using Orv.Engine.Files;
+using Orv.Engine.Logging;
+using Orv.Engine.Resources;
+using Orv.Framework.Entities;
+using Orv.Framework.Tasks;
+using OrvAsset;
+using OrvGame.Net;
+using OrvGame.Records;
+
+namespace OrvGame.Play;
+
+/// <summary>
+/// The client's start-up against the asset package, in the package's order: <c>Clear</c>, the record tables,
+/// the three base locations, then <c>Initialize</c> with the catalogue locations. Run again after a re-login.
+/// </summary>
+internal sealed class GameSession
+{
+    public const string SettingsName = "OrvAssetSettings";
+
+    private readonly ContentLayout _layout;
+    private readonly Dictionary<string, string> _packageRecords;
+    private readonly DeviceRecords _device;
+    private readonly Entity _root;
+
+    public GameSession(ContentLayout layout, Dictionary<string, string> packageRecords, DeviceRecords device, BundleDownloader downloader, string serverUrl)
+    {
+        _layout = layout;
+        _packageRecords = packageRecords;
+        _device = device;
+        ServerUrl = serverUrl.TrimEnd('/');
+        _root = new Entity("client");
+        _root.Subscribe<AssetBundleEvent>(downloader.OnBundleEvent);
+    }
+
+    public string ServerUrl { get; }
+
+    public int Starts { get; private set; }
+
+    /// <summary>Runs the start-up; true when the catalogue was read.</summary>
+    public async OrvTask<bool> StartAsync(string language)
+    {
+        Starts++;
+
+        // The settings record ships with the application; the language folder is chosen here.
+        BuiltinResources.Register(SettingsName, JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["LANG_NAME"] = language,
+            ["enableLog"] = true,
+            ["SYNC_LOAD_BUNDLE"] = 0,
+        }));
+        ApplicationPackage.RootDirectory = _layout.PackageDir;
+
+        OrvAssets.Clear();
+        OrvAssets.SetRecordFileDic(_packageRecords, _device.Table);
+        OrvAssets.InitAssetLoadPath(ServerUrl, _layout.PackageBundlesDir, _device.BundlesDir);
+        OrvAssets.root = _root;
+        bool ok = await OrvAssets.Initialize(
+            _layout.PackageCataloguePath,
+            _device.CataloguePath(_layout.CatalogueName),
+            ServerUrl + "/" + _layout.CatalogueName,
+            true);
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"start-up {Starts}: catalogue {(ok ? "read" : "missing")}, language {language}, server {ServerUrl}"));
+        return ok;
+    }
+}

@@ -1,0 +1,155 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Orv.ContentBuild.Records;
+using Orv.Engine.Logging;
+using OrvAsset;
+
+namespace OrvGame.Records;
+
+/// <summary>
+/// The device record table (bundle file name to md5 of the copy in the device folder), shared with the asset
+/// package. Every access goes under <see cref="Lock"/>, the one lock that goes with the table: download workers add
+/// entries while the package looks entries up on the main thread. Each change is persisted, so the next start knows
+/// what is on the device.
+/// </summary>
+internal sealed class DeviceRecords
+{
+    private readonly string _file;
+    private readonly object _persistLock = new();
+    private long _version;
+    private long _persisted;
+
+    // The package's table offers lookups only; the game, its only writer, keeps the same entries here to persist them.
+    private readonly Dictionary<string, string> _entries;
+
+    public DeviceRecords(string deviceDir)
+    {
+        DeviceDir = Path.GetFullPath(deviceDir);
+        _file = Path.Combine(DeviceDir, "device_records.txt");
+        var problems = new List<string>();
+        _entries = RecordTableFile.Read(_file, problems);
+        foreach (string p in problems)
+        {
+            EngineLog.Warning("device record table: skipped " + p);
+        }
+
+        // An entry whose file is gone would send the package to a device copy that is not there.
+        var missing = new List<string>();
+        foreach (string name in _entries.Keys)
+        {
+            if (!File.Exists(BundlePath(name)))
+            {
+                missing.Add(name);
+            }
+        }
+
+        foreach (string name in missing)
+        {
+            _entries.Remove(name);
+        }
+
+        Table = new DeviceRecordTable(_entries);
+        if (missing.Count > 0 || problems.Count > 0)
+        {
+            Persist();
+        }
+    }
+
+    public string DeviceDir { get; }
+
+    /// <summary>The device copies' base folder (the package's cache directory).</summary>
+    public string BundlesDir => Path.Combine(DeviceDir, "Bundles");
+
+    public string CataloguePath(string catalogueName) => Path.Combine(DeviceDir, catalogueName);
+
+    /// <summary>The table itself, handed to the package by reference; it takes its own lock on every access.</summary>
+    public DeviceRecordTable Table { get; }
+
+    /// <summary>The table's lock. The copy of the entries kept for persisting changes only under it, with the table.</summary>
+    public object Lock => Table.SyncRoot;
+
+    public string BundlePath(string bundleName) =>
+        Path.Combine(BundlesDir, Orv.ContentBuild.Manifest.ContentNames.BundleDir(bundleName), bundleName);
+
+    public int Count
+    {
+        get
+        {
+            lock (Lock)
+            {
+                return _entries.Count;
+            }
+        }
+    }
+
+    public bool Contains(string bundleName)
+    {
+        lock (Lock)
+        {
+            return _entries.ContainsKey(bundleName);
+        }
+    }
+
+    /// <summary>Records a copy that is already complete at its device location, then persists the table.</summary>
+    public void Record(string bundleName, string md5)
+    {
+        lock (Lock)
+        {
+            Table.Set(bundleName, md5);
+            _entries[bundleName] = md5;
+            _version++;
+        }
+
+        Persist();
+    }
+
+    /// <summary>Forgets a device copy and deletes its file (a copy that no longer opens), then persists the table.</summary>
+    public bool Evict(string bundleName)
+    {
+        bool removed;
+        lock (Lock)
+        {
+            removed = Table.Remove(bundleName);
+            _entries.Remove(bundleName);
+            _version++;
+        }
+
+        try
+        {
+            File.Delete(BundlePath(bundleName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"device copy of {bundleName} could not be deleted: {e.Message}");
+        }
+
+        Persist();
+        return removed;
+    }
+
+    private void Persist()
+    {
+        // Writers take a snapshot under the table lock and write outside it, so the package's lookups never wait
+        // for the disk; the persist lock orders the writes, and an older snapshot never overwrites a newer one.
+        lock (_persistLock)
+        {
+            KeyValuePair<string, string>[] snapshot;
+            long version;
+            lock (Lock)
+            {
+                snapshot = new KeyValuePair<string, string>[_entries.Count];
+                ((ICollection<KeyValuePair<string, string>>)_entries).CopyTo(snapshot, 0);
+                version = _version;
+            }
+
+            if (version < _persisted)
+            {
+                return;
+            }
+
+            RecordTableFile.WriteAtomic(_file, snapshot);
+            _persisted = version;
+        }
+    }
+}

@@ -1,0 +1,219 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Orv.Engine.Assets;
+using Orv.Engine.Logging;
+using Orv.Engine.Objects;
+using Orv.Engine.Rendering;
+using Orv.Engine.Scene;
+using Orv.Engine.Timing;
+using Orv.Framework.Tasks;
+using OrvAsset;
+
+namespace OrvGame.World;
+
+/// <summary>
+/// Streams zones by the player's distance: a zone within <see cref="LoadRadius"/> is requested through the asset
+/// package (nearer zones first) and its prefab instantiated; a zone beyond <see cref="UnloadRadius"/> has its clone
+/// destroyed and its bundles released, so the package's sweep unloads them. The gap between the two radii keeps a
+/// player on the border from loading and unloading a zone every frame.
+/// </summary>
+internal sealed class ZoneStreamer
+{
+    public const float LoadRadius = 220;
+    public const float UnloadRadius = 320;
+
+    private readonly List<ZoneSlot> _zones = new();
+    private readonly Func<bool> _retryAfterEviction;
+    private int _generation;
+
+    /// <param name="retryAfterEviction">Asked after a failed load: true when a corrupt device copy was evicted since, so one more try may succeed.</param>
+    public ZoneStreamer(Func<bool> retryAfterEviction)
+    {
+        _retryAfterEviction = retryAfterEviction;
+    }
+
+    public IReadOnlyList<ZoneSlot> Zones => _zones;
+
+    public int Failures { get; private set; }
+
+    public int PendingRequests { get; private set; }
+
+    public void SetWorld(WorldMap map)
+    {
+        _zones.Clear();
+        foreach (ZoneInfo z in map.Zones)
+        {
+            _zones.Add(new ZoneSlot(z));
+        }
+    }
+
+    /// <summary>Forgets every zone without touching the package: after a re-login the package has dropped everything itself.</summary>
+    public void Abandon()
+    {
+        _generation++;
+        foreach (ZoneSlot z in _zones)
+        {
+            if (EngineObject.Exists(z.Clone))
+            {
+                EngineObject.Destroy(z.Clone);
+            }
+        }
+
+        _zones.Clear();
+        PendingRequests = 0;
+    }
+
+    public ZoneSlot? ZoneAt(Vector2 p)
+    {
+        foreach (ZoneSlot z in _zones)
+        {
+            if (WorldMap.DistanceTo(z.Info.Bounds, p) <= 0)
+            {
+                return z;
+            }
+        }
+
+        return null;
+    }
+
+    public void Update(Vector2 player)
+    {
+        foreach (ZoneSlot zone in _zones)
+        {
+            float distance = WorldMap.DistanceTo(zone.Info.Bounds, player);
+            switch (zone.State)
+            {
+                case ZoneState.Idle when distance < LoadRadius:
+                    Request(zone, distance);
+                    break;
+                case ZoneState.Requested:
+                    zone.LeaveWhenLoaded = distance > UnloadRadius;
+                    break;
+                case ZoneState.Live when distance > UnloadRadius:
+                    Leave(zone);
+                    break;
+                case ZoneState.Failed when distance > UnloadRadius:
+                    // Walking away and back tries again.
+                    zone.State = ZoneState.Idle;
+                    break;
+            }
+        }
+    }
+
+    private void Request(ZoneSlot zone, float distance)
+    {
+        zone.State = ZoneState.Requested;
+        zone.LeaveWhenLoaded = false;
+        zone.Retried = false;
+        zone.Ticket++;
+        zone.RequestedAt = EngineTime.realtimeSinceStartup;
+        PendingRequests++;
+        LoadAsync(zone, zone.Ticket, _generation, (int)distance).Forget();
+    }
+
+    private async OrvTask LoadAsync(ZoneSlot zone, int ticket, int generation, int prority)
+    {
+        while (true)
+        {
+            // Both requests go out before either is awaited, so the two bundles load side by side.
+            OrvTask<AssetBundleInfo?> prefabLoad = OrvAssets.Load(zone.Info.PrefabPath, prority, null);
+            OrvTask<AssetBundleInfo?> textLoad = OrvAssets.Load(zone.Info.SignPath, prority, null);
+            AssetBundleInfo? prefab = await prefabLoad;
+            AssetBundleInfo? text = await textLoad;
+            if (generation != _generation || ticket != zone.Ticket)
+            {
+                return;
+            }
+
+            if (prefab is not null && text is not null)
+            {
+                PendingRequests--;
+                Arrive(zone, prefab, text);
+                return;
+            }
+
+            if (!zone.Retried && _retryAfterEviction())
+            {
+                zone.Retried = true;
+                EngineLog.Warning($"zone {zone.Info.Id}: retrying after evicting a corrupt device copy");
+                continue;
+            }
+
+            PendingRequests--;
+            zone.State = ZoneState.Failed;
+            Failures++;
+            EngineLog.Error($"zone {zone.Info.Id}: its bundles could not be loaded");
+            return;
+        }
+    }
+
+    private void Arrive(ZoneSlot zone, AssetBundleInfo prefabBundle, AssetBundleInfo textBundle)
+    {
+        // The count keeps the bundles while the zone is wanted; the clone as owner keeps them while it exists.
+        prefabBundle.Retain();
+        textBundle.Retain();
+        zone.PrefabBundle = prefabBundle;
+        zone.TextBundle = textBundle;
+        zone.LoadCount++;
+        zone.LastLoadSeconds = EngineTime.realtimeSinceStartup - zone.RequestedAt;
+
+        if (prefabBundle.GetObjectByPath(zone.Info.PrefabPath) is not SceneObject prefab)
+        {
+            EngineLog.Error($"zone {zone.Info.Id}: \"{zone.Info.PrefabPath}\" is not a prefab");
+            zone.State = ZoneState.Failed;
+            Failures++;
+            Release(zone);
+            return;
+        }
+
+        var position = new Vector3(zone.Info.Bounds.X, zone.Info.Bounds.Y, 0);
+        SceneObject clone = SceneObject.Instantiate(prefab, position, Quaternion.Identity);
+        prefabBundle.Retain(clone);
+        textBundle.Retain(clone);
+        zone.Clone = clone;
+
+        TextAsset? sign = textBundle.GetObject(zone.Info.SignPath) as TextAsset;
+        TextAsset? title = textBundle.GetObject(zone.Info.NamePath) as TextAsset;
+        zone.Title = title?.text ?? zone.Info.Id;
+        if (clone.transform.Find("Sign")?.Find("Label")?.sceneObject.GetComponent<TextRenderer>() is { } label)
+        {
+            label.textAsset = sign;
+        }
+
+        zone.State = ZoneState.Live;
+        if (zone.LeaveWhenLoaded)
+        {
+            Leave(zone);
+        }
+    }
+
+    private void Leave(ZoneSlot zone)
+    {
+        if (EngineObject.Exists(zone.Clone))
+        {
+            EngineObject.Destroy(zone.Clone);
+        }
+
+        zone.Clone = null;
+        Release(zone);
+        zone.State = ZoneState.Idle;
+        zone.Ticket++;
+    }
+
+    private static void Release(ZoneSlot zone)
+    {
+        if (zone.PrefabBundle is not null)
+        {
+            OrvAssets.Release(zone.Info.PrefabPath);
+        }
+
+        if (zone.TextBundle is not null)
+        {
+            OrvAssets.Release(zone.Info.SignPath);
+        }
+
+        zone.PrefabBundle = null;
+        zone.TextBundle = null;
+    }
+}

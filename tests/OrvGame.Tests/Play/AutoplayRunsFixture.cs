@@ -1,0 +1,52 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using Orv.ContentBuild.Build;
+using OrvGame.Tests.Support;
+
+namespace OrvGame.Tests.Play;
+
+/// <summary>
+/// Two autoplay runs of the real game with one fresh device folder, shared by the tests that check them: the
+/// first finds the server-only bundles missing and downloads them (its server refuses the first two bundle
+/// requests, so the retries run too); the second finds them on the device.
+/// </summary>
+public sealed class AutoplayRunsFixture : IAsyncLifetime
+{
+    private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(150);
+    private readonly TempDir _dir = new();
+
+    internal GameRun? First { get; private set; }
+
+    internal GameRun? Second { get; private set; }
+
+    internal BuildResult? Build { get; private set; }
+
+    internal string Screenshot => _dir.Sub("first.png");
+
+    internal string DeviceDir => _dir.Sub("device");
+
+    public async Task InitializeAsync()
+    {
+        if (!Display.Available)
+        {
+            return;
+        }
+
+        string repo = GameRun.RepoRoot();
+        string buildDir = _dir.Sub("build");
+        Build = ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(repo, "content"), OutputDir = buildDir });
+        string[] common = ["--autoplay", "--device-dir", DeviceDir, "--build-dir", buildDir, "--content", Path.Combine(repo, "content"), "--inspector", "--timeout", "120"];
+        First = await GameRun.StartAsync(s_runTimeout, [.. common, "--screenshot", Screenshot, "--server-fail-first", "2"]);
+        Second = await GameRun.StartAsync(s_runTimeout, common);
+    }
+
+    public Task DisposeAsync()
+    {
+        _dir.Dispose();
+        return Task.CompletedTask;
+    }
+
+    internal int ServerOnlyBundleCount => Build!.Bundles.Count(b => b.ServerOnly);
+}
