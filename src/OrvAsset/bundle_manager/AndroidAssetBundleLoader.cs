@@ -22,24 +22,26 @@ public sealed class AndroidAssetBundleLoader : MobileAssetBundleLoader
     /// <summary>Reads the copy inside the application package: opens it asynchronously and reports completion with the
     /// opened bundle, or logs "bundle load failed:" and the bundle name and reports failure. Returns once the open has
     /// started.</summary>
-    /// <remarks>The read counts as under way from its start, so that the scheduler gives back the request slot at the
-    /// report.</remarks>
+    /// <remarks>The read counts as under way (<see cref="AssetBundleLoader.isLoading"/>) from its start to its report, as
+    /// the device loader's reads do, and its request slot comes back at the report.</remarks>
     protected override void LoadFromPackage() => ReadPackageAsync().Forget();
 
     private async OrvTask ReadPackageAsync()
     {
-        // Without this mark the scheduler would keep the slot of every package read: it returns slots only to loaders
-        // that were reading when they reported.
-        isLoading = true;
         string? location = _assetBundleSourceFile;
         if (string.IsNullOrEmpty(location))
         {
             // No location to open: fail the load rather than fault a read that nobody awaits and leave it unreported.
+            isLoading = true;
             Fail();
             return;
         }
 
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(location);
+
+        // Marked as reading like every other read of the device loader, so that the read counts among the loads under
+        // way and its request slot is accounted for as a read's until the report.
+        isLoading = true;
         await CoroutineExtension.GetAwaiter(operation);
         _bundle = operation.bundle;
         if (EngineObject.Exists(_bundle))

@@ -4,8 +4,8 @@ using OrvAsset.Tests.Fixtures;
 namespace OrvAsset.Tests.bundle_manager.Access;
 
 /// <summary>Gives the facade's scheduler a catalogue, so that the change kind the asset name rule reads through
-/// <see cref="OrvAssets.GetAssetData"/> is known; the facade is cleared again at the end (its reader stays, emptied, as
-/// after any catalogue load).</summary>
+/// <see cref="OrvAssets.GetAssetData"/> is known; the facade is cleared and left without a catalogue reader at the end,
+/// as a fresh process has it.</summary>
 public sealed class FacadeCatalogueScope : IDisposable
 {
     public FacadeCatalogueScope(CatalogueBuilder catalogue)
@@ -27,5 +27,9 @@ public sealed class FacadeCatalogueScope : IDisposable
         return new FacadeCatalogueScope(catalogue);
     }
 
-    public void Dispose() => OrvAssets.Clear();
+    public void Dispose()
+    {
+        OrvAssets.Clear();
+        OrvAssets.system.ForgetCatalogueReader();
+    }
 }
