@@ -49,14 +49,17 @@ public sealed class AccessScope : IDisposable
     public AssetBundleInfo Open(BundleWriter writer) => Open(writer, ready: true);
 
     /// <summary>Writes the bundle, opens it and gives it to a new record, ready or not.</summary>
-    public AssetBundleInfo Open(BundleWriter writer, bool ready)
+    public AssetBundleInfo Open(BundleWriter writer, bool ready) => Open(writer.BundleName, writer.ToBytes(), ready);
+
+    /// <summary>Writes the bytes of a bundle file, opens it and gives it to a new record.</summary>
+    public AssetBundleInfo Open(string bundleName, byte[] bytes, bool ready = true)
     {
-        string path = Path.Combine(Directory, writer.BundleName);
-        writer.WriteTo(path);
-        Bundle bundle = Bundle.LoadFromFile(path) ?? throw new InvalidOperationException($"bundle {writer.BundleName} did not open");
+        string path = Path.Combine(Directory, bundleName);
+        File.WriteAllBytes(path, bytes);
+        Bundle bundle = Bundle.LoadFromFile(path) ?? throw new InvalidOperationException($"bundle {bundleName} did not open");
         var info = new AssetBundleInfo
         {
-            bundleName = writer.BundleName.ToLowerInvariant(),
+            bundleName = bundleName.ToLowerInvariant(),
             bundle = bundle,
             isReady = ready,
         };
