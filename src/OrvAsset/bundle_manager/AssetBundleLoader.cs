@@ -16,6 +16,10 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
 {
     private static int idCounter;
 
+    // Bumped whenever a loader's place in the ordering may change (its priority, or a fresh creation number), so a
+    // scheduler can tell whether the sorted part of its queue is still sorted.
+    private static int s_orderVersion;
+
     /// <summary>The completion callbacks still to be called; null when there are none.</summary>
     public LoadAssetCompleteHandler? onComplete;
 
@@ -70,6 +74,7 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
             }
 
             _prority = value;
+            s_orderVersion++;
             RefreshPrority();
         }
     }
@@ -83,12 +88,13 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
     /// <summary>Whether the load has ended: failed or loaded.</summary>
     public virtual bool isComplete => state is LoadState.State_Error or LoadState.State_Complete;
 
-    int IComparable<AssetBundleLoader>.CompareTo(AssetBundleLoader? other) => CompareTo(other!);
+    int IComparable<AssetBundleLoader>.CompareTo(AssetBundleLoader? other) => Compare(this, other!);
 
     /// <summary>Starts the load. The base only takes a fresh creation number; every concrete kind replaces it.</summary>
     public virtual void Start()
     {
         id = idCounter++;
+        s_orderVersion++;
     }
 
     /// <summary>Starts the read of the bundle; called by the scheduler when the request budget hands this loader a
@@ -166,23 +172,24 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
             if (dependency._prority < _prority)
             {
                 dependency._prority = _prority;
+                s_orderVersion++;
                 dependency.RefreshPrority();
             }
         }
     }
 
-    private int CompareTo(AssetBundleLoader other)
+    /// <summary>Changes whenever some loader's priority or creation number changes.</summary>
+    internal static int orderVersion => s_orderVersion;
+
+    /// <summary>The ordering of the request queue: lower priority first, then lower creation number.</summary>
+    /// <returns>-1, 0 or 1.</returns>
+    internal static int Compare(AssetBundleLoader a, AssetBundleLoader b)
     {
-        if (_prority != other._prority)
+        if (a._prority != b._prority)
         {
-            return _prority < other._prority ? -1 : 1;
+            return a._prority < b._prority ? -1 : 1;
         }
 
-        return id.CompareTo(other.id) switch
-        {
-            < 0 => -1,
-            > 0 => 1,
-            _ => 0,
-        };
+        return a.id < b.id ? -1 : a.id > b.id ? 1 : 0;
     }
 }

@@ -8,6 +8,9 @@ public partial class AssetsSystem
     /// <summary>The loaders waiting in the request queue for a slot.</summary>
     internal int queuedLoaderCount => _requestQueue.Count;
 
+    /// <summary>A copy of the request queue in its current order.</summary>
+    internal AssetBundleLoader[] QueueSnapshot() => _requestQueue.ToArray();
+
     /// <summary>The loaders of the open batch that the update started and that have not reported.</summary>
     internal int startedLoaderCount => _currentLoadQueue.Count;
 

@@ -167,6 +167,7 @@ public partial class AssetsSystem
         {
             dropped.AddRange(_requestQueue);
             _requestQueue.Clear();
+            _sortedCount = 0;
 
             foreach (AssetBundleInfo info in _loadedAssetBundle.Values)
             {
@@ -193,6 +194,7 @@ public partial class AssetsSystem
                 dropped.Clear();
                 dropped.AddRange(_requestQueue);
                 _requestQueue.Clear();
+                _sortedCount = 0;
             }
         }
         finally

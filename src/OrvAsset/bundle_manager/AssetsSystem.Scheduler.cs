@@ -27,11 +27,18 @@ public partial class AssetsSystem
     public static int MAX_UNLOAD = 10;
 
     // Cached so that sorting the queue every update allocates nothing.
-    private static readonly Comparison<AssetBundleLoader> s_byPriority =
-        static (a, b) => ((IComparable<AssetBundleLoader>)a).CompareTo(b);
+    private static readonly Comparison<AssetBundleLoader> s_byPriority = AssetBundleLoader.Compare;
+    private static readonly IComparer<AssetBundleLoader> s_byPriorityComparer = Comparer<AssetBundleLoader>.Create(s_byPriority);
+
+    // Past this many unsorted loaders at the tail, one full sort is cheaper than inserting each into the sorted part.
+    private const int TailInsertLimit = 32;
 
     private int _requestRemain;
     private readonly List<AssetBundleLoader> _requestQueue;
+
+    // The leading entries of the queue known to be in order, and the ordering version they were sorted under.
+    private int _sortedCount;
+    private int _sortedVersion;
     private readonly HashSet<AssetBundleLoader> _currentLoadQueue;
 
     // A set that keeps the order of first request: the update starts new loaders in that order.
@@ -277,18 +284,55 @@ public partial class AssetsSystem
             return;
         }
 
-        if (_requestQueue.Count > 1)
-        {
-            _requestQueue.Sort(s_byPriority);
-        }
+        SortQueue();
 
         // Loaders that join during the hand-out stand behind the sorted ones and are served in the order of joining.
         while (_requestRemain > 0 && _requestQueue.Count > 0)
         {
             AssetBundleLoader loader = _requestQueue[0];
             _requestQueue.RemoveAt(0);
+            if (_sortedCount > 0)
+            {
+                _sortedCount--;
+            }
+
             LoadBundle(loader);
         }
+    }
+
+    /// <summary>Puts the request queue in the loader ordering. The result is that of a full sort (the ordering is total),
+    /// but when no loader's place changed since the last sort and only a few loaders joined at the tail, those are
+    /// inserted into the sorted part instead of sorting the whole queue again.</summary>
+    private void SortQueue()
+    {
+        List<AssetBundleLoader> queue = _requestQueue;
+        int count = queue.Count;
+        int version = AssetBundleLoader.orderVersion;
+        if (count > 1)
+        {
+            int sorted = Math.Min(_sortedCount, count);
+            if (version != _sortedVersion || count - sorted > TailInsertLimit)
+            {
+                queue.Sort(s_byPriority);
+            }
+            else
+            {
+                for (int i = sorted; i < count; i++)
+                {
+                    AssetBundleLoader joined = queue[i];
+                    int found = queue.BinarySearch(0, i, joined, s_byPriorityComparer);
+                    int place = found >= 0 ? found : ~found;
+                    if (place < i)
+                    {
+                        queue.RemoveAt(i);
+                        queue.Insert(place, joined);
+                    }
+                }
+            }
+        }
+
+        _sortedCount = count;
+        _sortedVersion = version;
     }
 
     private void LoadBundle(AssetBundleLoader loader)

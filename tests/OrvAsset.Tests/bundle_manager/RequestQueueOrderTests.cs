@@ -1,0 +1,79 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using OrvAsset.Tests.Fixtures;
+
+namespace OrvAsset.Tests.bundle_manager;
+
+/// <summary>The request queue hands out reads exactly as a full sort by the loader ordering would, whatever mix of new
+/// requests, re-requests with other priorities and finished reads came before.</summary>
+public sealed class RequestQueueOrderTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Update_RandomRequestsAndReports_HandsOutTheLowestInOrderAndLeavesTheRestSorted(int seed)
+    {
+        const int bundles = 120;
+        using var h = new SchedulerHarness(maxRequest: 4);
+        for (int i = 0; i < bundles; i++)
+        {
+            h.Bundle(i + 1, $"b{i:000}");
+        }
+
+        TestScheduler s = h.Start();
+        s.DefaultPlan = ReadPlan.Never;
+        var random = new Random(seed);
+        int handedBefore = 0;
+        for (int frame = 0; frame < 80; frame++)
+        {
+            // New requests and re-requests: a re-request of a queued loader changes its priority (and its place). In
+            // every other frame all requests keep priority 0, so the newcomers only join at the tail.
+            int requests = random.Next(0, frame % 7 == 0 ? 60 : 6);
+            bool keepOrder = frame % 2 == 0;
+            for (int r = 0; r < requests; r++)
+            {
+                s.Load($"b{random.Next(bundles):000}/asset.txt", keepOrder ? 0 : random.Next(-3, 8), null);
+            }
+
+            h.Frame();
+
+            string[] handed = s.ReadOrder.Skip(handedBefore).ToArray();
+            handedBefore = s.ReadOrder.Count;
+            AssetBundleLoader[] queue = s.QueueSnapshot();
+
+            // With the budget spent at the update the queue is not sorted at all; otherwise it was sorted before the hand-out.
+            bool sorted = handed.Length > 0 || s.requestBudget > 0;
+            for (int i = 1; sorted && i < queue.Length; i++)
+            {
+                Assert.True(AssetBundleLoader.Compare(queue[i - 1], queue[i]) < 0, $"queue out of order at {i} in frame {frame}");
+            }
+
+            AssetBundleLoader[] handedLoaders = handed.Select(name => (AssetBundleLoader)s.LoaderOf(name)).ToArray();
+            for (int i = 1; i < handedLoaders.Length; i++)
+            {
+                Assert.True(AssetBundleLoader.Compare(handedLoaders[i - 1], handedLoaders[i]) < 0, $"hand-out out of order in frame {frame}");
+            }
+
+            if (handedLoaders.Length > 0 && queue.Length > 0)
+            {
+                Assert.True(AssetBundleLoader.Compare(handedLoaders[^1], queue[0]) < 0, $"a lower loader stayed queued in frame {frame}");
+            }
+
+            // End some reads so that slots come free for later frames.
+            foreach (TestLoader reading in s.Loaders.Where(l => l.IsReadPending).ToArray())
+            {
+                if (random.Next(3) == 0)
+                {
+                    reading.EndNow(random.Next(4) == 0 ? ReadOutcome.Fail : ReadOutcome.Open);
+                }
+            }
+        }
+
+        Assert.True(s.ReadOrder.Count > 20);
+    }
+}
