@@ -271,6 +271,35 @@ public sealed class AssetsSystemLoadTests : IDisposable
     }
 
     [Fact]
+    public void Batch_HandlerThrows_OtherHandlersRunAndTheBatchStillCloses()
+    {
+        TestScheduler s = _h.Bundle(1, "a").Start();
+        AssetBundleInfo? second = null;
+        s.Load("a/asset.txt", 0, _ => throw new InvalidOperationException("caller bug"));
+        s.Load("a/asset.txt", 0, i => second = i);
+
+        _h.Frame(2);
+
+        Assert.NotNull(second);
+        Assert.False(s.isCurrentLoading);
+        Assert.Equal(10, s.requestBudget);
+        Assert.Single(_h.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Batch_ProgressHandlerThrows_TheBatchStillCloses()
+    {
+        TestScheduler s = _h.Bundle(1, "a").Start();
+        s.onProgress += _ => throw new InvalidOperationException("progress bug");
+        s.Load("a/asset.txt", 0, null);
+
+        _h.Frame(2);
+
+        Assert.False(s.isCurrentLoading);
+        Assert.StartsWith("load progress callback failed: System.InvalidOperationException: progress bug", Assert.Single(_h.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
     public void GetNoCompleteLoaderCount_CountsOnlyReadsUnderWayOfStartedLoaders()
     {
         TestScheduler s = _h.Bundle(1, "a", deps: [2]).Bundle(2, "d").Start();
