@@ -229,6 +229,27 @@ public sealed class CatalogueLoadingTests
     }
 
     [Fact]
+    public void LoadDepInfo_FirstCatalogueFailsToParse_LeavesAReaderHoldingWhatWasAddedBeforeTheFailure()
+    {
+        using var h = new FacadeHarness();
+        byte[] broken = new CatalogueBuilder()
+            .Bundle(1, "ab01")
+            .AssetRaw(b =>
+            {
+                b.Key("key");
+                b.AddInt(5);
+            })
+            .Build();
+        FacadeHarness.WriteFile(h.SdCataloguePath, broken);
+        var system = new AssetsSystem();
+
+        TaskProbe<bool> load = LoadDepInfo(h, system);
+
+        Assert.IsType<CatalogueException>(load.Error);
+        Assert.True(system.IsAssetBundleExist("ab01"));
+    }
+
+    [Fact]
     public void LoadDepInfo_NoSourceAndNoServerAddress_Faults()
     {
         using var h = new FacadeHarness();

@@ -180,6 +180,44 @@ public sealed class LoadTests
         Assert.Equal(0, OrvAssets.GetLoadedAssetBundleCount());
     }
 
+    [Fact]
+    public void Load_OnSuccess_CallersResumeAfterRegistrationButBeforeTheSchedulerCountsTheLoaderDone()
+    {
+        using var h = new FacadeHarness();
+        h.Bundle(1, "ab01", Place.Device);
+        h.Start();
+        var seen = new List<string>();
+
+        TaskProbe<AssetBundleInfo?> load = h.Load("ab01/asset.txt", handler: i =>
+            seen.Add($"handler registered {OrvAssets.GetAssetBundleInfoByName("ab01") == i} budget {h.System.requestBudget} batch {h.System.isCurrentLoading}"));
+        load.OnDone = () =>
+            seen.Add($"task budget {h.System.requestBudget} batch {h.System.isCurrentLoading} ready {OrvAssets.GetAssetBundleInfoByName("ab01")!.readyTime}");
+        h.RunUntil(() => load.IsDone, "the load");
+
+        Assert.Equal([$"task budget {AssetsSystem.MAX_REQUEST - 1} batch True ready 0", $"handler registered True budget {AssetsSystem.MAX_REQUEST - 1} batch True"], seen);
+        Assert.Equal(AssetsSystem.MAX_REQUEST, h.System.requestBudget);
+        Assert.False(h.System.isCurrentLoading);
+        Assert.True(load.Result!.readyTime > 0f, "the batch's close stamps the ready time after the callers resumed");
+    }
+
+    [Fact]
+    public void Load_SynchronousReads_ADependantWhoseLastDependencyReportedInsideTheHandOutIsHandedOutInTheSameFrame()
+    {
+        using var h = new FacadeHarness("{\"SYNC_LOAD_BUNDLE\": 1}");
+        h.Bundle(1, "ab01", Place.Device, deps: [2]);
+        h.Bundle(2, "cd02", Place.Device);
+        h.Start();
+
+        TaskProbe<AssetBundleInfo?> load = h.Load("ab01/asset.txt");
+        h.Frame();
+
+        Assert.True(load.IsDone);
+        Assert.NotNull(load.Result);
+        Assert.Equal(1, OrvAssets.GetAssetBundleInfoByName("cd02")!.GetRefCount());
+        Assert.Equal(AssetsSystem.MAX_REQUEST, h.System.requestBudget);
+        Assert.False(h.System.isCurrentLoading);
+    }
+
     private sealed class StepSink(List<string> steps) : ILogSink
     {
         public void Write(LogLevel level, string message)
