@@ -132,8 +132,8 @@ internal static class GameHost
         int zones = app.Streamer.Zones.Count, loaded = 0, rendered = 0;
         foreach (ZoneSlot z in app.Streamer.Zones)
         {
-            loaded += z.LoadCount > 0 ? 1 : 0;
-            rendered += z.EverRendered ? 1 : 0;
+            loaded += app.Streamer.LoadedIds.Contains(z.Info.Id) ? 1 : 0;
+            rendered += app.Streamer.RenderedIds.Contains(z.Info.Id) ? 1 : 0;
         }
 
         var stillLoaded = new List<string>();

@@ -11,6 +11,9 @@ internal sealed class GameOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>With autoplay: re-login (as F5 does) when the tour leaves this zone.</summary>
+    public string? ReloginAfterZone { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Take the screenshot while the tour stands in this zone instead of at the last frame.</summary>

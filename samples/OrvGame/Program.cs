@@ -20,6 +20,7 @@ public static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "Walk a scripted tour through every zone and back, then exit 0 only when everything loaded, rendered and unloaded." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file." };
         var screenshotZone = new Option<string?>("--screenshot-zone") { Description = "With --autoplay: take the screenshot while the tour stands in this zone (e.g. lake) instead of at the end." };
+        var reloginAfter = new Option<string?>("--relogin-after") { Description = "With --autoplay: re-login (as F5 does) when the tour leaves this zone." };
         var content = new Option<DirectoryInfo?>("--content") { Description = "Content source folder (default: the repository's content folder)." };
         var buildDir = new Option<DirectoryInfo?>("--build-dir") { Description = "Content build output folder (default: artifacts/content in the repository)." };
         var language = new Option<string>("--language") { Description = "Language folder of the texts: en, fr or de.", DefaultValueFactory = _ => "en" };
@@ -28,7 +29,7 @@ public static class Program
         var timeout = new Option<double>("--timeout") { Description = "Seconds an autoplay run may take before it fails.", DefaultValueFactory = _ => 90 };
 
         var root = new RootCommand("OrvGame: a top-down world whose zones stream in from asset bundles as you walk.");
-        foreach (Option o in new Option[] { deviceDir, server, autoplay, screenshot, screenshotZone, content, buildDir, language, inspector, failFirst, timeout })
+        foreach (Option o in new Option[] { deviceDir, server, autoplay, reloginAfter, screenshot, screenshotZone, content, buildDir, language, inspector, failFirst, timeout })
         {
             root.Options.Add(o);
         }
@@ -54,6 +55,7 @@ public static class Program
                 DeviceDir = parse.GetValue(deviceDir)?.FullName ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "OrvGame", "device"),
                 ServerUrl = parse.GetValue(server),
                 Autoplay = parse.GetValue(autoplay),
+                ReloginAfterZone = parse.GetValue(reloginAfter),
                 ScreenshotPath = parse.GetValue(screenshot)?.FullName,
                 ScreenshotZone = parse.GetValue(screenshotZone),
                 ContentDir = contentDir,

@@ -17,14 +17,17 @@ internal sealed class AutoplayTour
     private const float SweepTimeout = 30;
     private const float Dwell = 0.3f;
 
-    private readonly List<(Vector2 Target, ZoneSlot? Zone)> _steps = new();
+    // Steps name their zone by id: a re-login replaces the zone slots, and the tour goes on with the new ones.
+    private readonly List<(Vector2 Target, string? ZoneId)> _steps = new();
+    private readonly ZoneStreamer _streamer;
     private int _step;
     private float _waited;
     private float _sweepWaited;
 
-    public AutoplayTour(WorldMap map, IReadOnlyList<ZoneSlot> zones)
+    public AutoplayTour(WorldMap map, ZoneStreamer streamer)
     {
-        var ordered = new List<ZoneSlot>(zones);
+        _streamer = streamer;
+        var ordered = new List<ZoneSlot>(streamer.Zones);
         float midY = 0;
         foreach (ZoneSlot z in ordered)
         {
@@ -45,7 +48,7 @@ internal sealed class AutoplayTour
         });
         foreach (ZoneSlot z in ordered)
         {
-            _steps.Add((WorldMap.Centre(z.Info.Bounds), z));
+            _steps.Add((WorldMap.Centre(z.Info.Bounds), z.Info.Id));
         }
 
         _steps.Add((map.Spawn, null));
@@ -89,19 +92,33 @@ internal sealed class AutoplayTour
             return Vector2.Zero;
         }
 
-        (Vector2 target, ZoneSlot? zone) = _steps[_step];
+        (Vector2 target, string? zoneId) = _steps[_step];
+        ZoneSlot? zone = zoneId is null ? null : Find(zoneId);
         Vector2 delta = target - player;
         float step = Speed * dt;
         if (delta.Length() > Math.Max(step, 2f))
         {
-            Status = zone is null ? "walking home" : $"walking to {zone.Info.Id}";
+            Status = zoneId is null ? "walking home" : $"walking to {zoneId}";
             return Vector2.Normalize(delta) * Math.Min(Speed, delta.Length() / Math.Max(dt, 1e-3f));
         }
 
         _waited += dt;
-        if (zone is null)
+        if (zoneId is null)
         {
             Advance();
+            return Vector2.Zero;
+        }
+
+        if (zone is null)
+        {
+            // Between a re-login and the new start-up there are no zones; wait for them.
+            Status = "waiting for the start-up";
+            TimedOut |= _waited > ZoneTimeout;
+            if (_waited > ZoneTimeout)
+            {
+                Advance();
+            }
+
             return Vector2.Zero;
         }
 
@@ -117,8 +134,29 @@ internal sealed class AutoplayTour
         return Vector2.Zero;
     }
 
+    /// <summary>Raised once when the tour has finished its dwell in a zone (the game may act there, e.g. re-login).</summary>
+    public event Action<string>? LeftZone;
+
+    private ZoneSlot? Find(string id)
+    {
+        foreach (ZoneSlot z in _streamer.Zones)
+        {
+            if (z.Info.Id == id)
+            {
+                return z;
+            }
+        }
+
+        return null;
+    }
+
     private void Advance()
     {
+        if (_step < _steps.Count && _steps[_step].ZoneId is { } id)
+        {
+            LeftZone?.Invoke(id);
+        }
+
         DwellingIn = null;
         _step++;
         _waited = 0;

@@ -36,8 +36,10 @@ internal sealed class GameApp
     private readonly SceneRenderer _renderer;
     private readonly HashSet<SceneObject> _drawnRoots = new(ReferenceEqualityComparer.Instance);
     private int _generation;
+    private bool _reloggedByTour;
     private int _evicted;
     private int _evictionsSeen;
+    private readonly List<string> _evictedNames = new();
     private SceneObject? _worldClone;
     private AssetBundleInfo? _worldBundle;
     private AssetBundleInfo? _heroBundle;
@@ -55,7 +57,7 @@ internal sealed class GameApp
         LogTail = logTail;
         ContentSummary = contentSummary;
         Tracker = new BundleTracker(downloader);
-        Streamer = new ZoneStreamer(RetryAfterEviction);
+        Streamer = new ZoneStreamer(EvictedSinceLastAsk);
         _renderer = new SceneRenderer(_textures);
         Language = options.Language;
         InspectorOpen = options.Inspector;
@@ -132,6 +134,12 @@ internal sealed class GameApp
             velocity = input == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(input) * World.Player.Speed;
         }
 
+        if (Player is null || !Ready)
+        {
+            // The tour re-logged in during its step.
+            return;
+        }
+
         Player.Move(velocity, dt, Map.Bounds);
         Streamer.Update(Player.Position);
     }
@@ -159,6 +167,7 @@ internal sealed class GameApp
             if (zone.State == ZoneState.Live && zone.Clone is not null && _drawnRoots.Contains(zone.Clone))
             {
                 zone.EverRendered = true;
+                Streamer.RenderedIds.Add(zone.Info.Id);
             }
         }
 
@@ -174,7 +183,15 @@ internal sealed class GameApp
     {
         if (Map is not null)
         {
-            Tour = new AutoplayTour(Map, Streamer.Zones);
+            Tour = new AutoplayTour(Map, Streamer);
+            Tour.LeftZone += id =>
+            {
+                if (id == _options.ReloginAfterZone && !_reloggedByTour)
+                {
+                    _reloggedByTour = true;
+                    Relogin("autoplay re-login after " + id);
+                }
+            };
         }
     }
 
@@ -319,12 +336,17 @@ internal sealed class GameApp
         Motd ??= await PatchFiles.ReadMotdAsync(_session.ServerUrl, _device.DeviceDir);
     }
 
-    private bool RetryAfterEviction()
+    private List<string> EvictedSinceLastAsk()
     {
         ProcessEvictions();
-        bool any = _evicted > _evictionsSeen;
-        _evictionsSeen = _evicted;
-        return any;
+        var names = new List<string>(_evictedNames.Count - _evictionsSeen);
+        for (int i = _evictionsSeen; i < _evictedNames.Count; i++)
+        {
+            names.Add(_evictedNames[i]);
+        }
+
+        _evictionsSeen = _evictedNames.Count;
+        return names;
     }
 
     private void ProcessEvictions()
@@ -334,6 +356,7 @@ internal sealed class GameApp
             if (_device.Contains(name) && _device.Evict(name))
             {
                 _evicted++;
+                _evictedNames.Add(name);
                 EngineLog.Warning($"evicted the device copy of {name}: it does not open; it will be downloaded again");
             }
         }

@@ -24,18 +24,24 @@ internal sealed class ZoneStreamer
     public const float UnloadRadius = 320;
 
     private readonly List<ZoneSlot> _zones = new();
-    private readonly Func<bool> _retryAfterEviction;
+    private readonly Func<List<string>> _evictedSinceLastAsk;
     private int _generation;
 
-    /// <param name="retryAfterEviction">Asked after a failed load: true when a corrupt device copy was evicted since, so one more try may succeed.</param>
-    public ZoneStreamer(Func<bool> retryAfterEviction)
+    /// <param name="evictedSinceLastAsk">Asked after each load: the bundles whose corrupt device copies were evicted since the last ask, so one more try may succeed.</param>
+    public ZoneStreamer(Func<List<string>> evictedSinceLastAsk)
     {
-        _retryAfterEviction = retryAfterEviction;
+        _evictedSinceLastAsk = evictedSinceLastAsk;
     }
 
     public IReadOnlyList<ZoneSlot> Zones => _zones;
 
     public int Failures { get; private set; }
+
+    /// <summary>Zones that arrived at least once in this run, kept across re-logins.</summary>
+    public HashSet<string> LoadedIds { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Zones drawn on screen at least once in this run, kept across re-logins.</summary>
+    public HashSet<string> RenderedIds { get; } = new(StringComparer.Ordinal);
 
     public int PendingRequests { get; private set; }
 
@@ -126,18 +132,40 @@ internal sealed class ZoneStreamer
                 return;
             }
 
+            List<string> evicted = _evictedSinceLastAsk();
+            if (evicted.Count > 0 && !zone.Retried)
+            {
+                zone.Retried = true;
+                EngineLog.Warning($"zone {zone.Info.Id}: loading again after evicting corrupt device copies of {string.Join(", ", evicted)}");
+                foreach (string name in evicted)
+                {
+                    // A failed dependency keeps its failed loader; a request of its own makes a fresh one, which
+                    // finds no device record now and has the copy downloaded again.
+                    if (OrvAssets.GetResDic().TryGetValue(name, out AssetBundleData? data) && OrvAssets.GetAssetPathById(data.id) is { } path)
+                    {
+                        _ = await OrvAssets.Load(path, prority, null);
+                    }
+                }
+
+                if (prefab is not null)
+                {
+                    // The prefab bundle loaded without its dependency and holds unresolved references: open it again.
+                    OrvAssets.ForceUnloadAsset(zone.Info.PrefabPath);
+                }
+
+                if (generation != _generation || ticket != zone.Ticket)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
             if (prefab is not null && text is not null)
             {
                 PendingRequests--;
                 Arrive(zone, prefab, text);
                 return;
-            }
-
-            if (!zone.Retried && _retryAfterEviction())
-            {
-                zone.Retried = true;
-                EngineLog.Warning($"zone {zone.Info.Id}: retrying after evicting a corrupt device copy");
-                continue;
             }
 
             PendingRequests--;
@@ -156,6 +184,7 @@ internal sealed class ZoneStreamer
         zone.PrefabBundle = prefabBundle;
         zone.TextBundle = textBundle;
         zone.LoadCount++;
+        LoadedIds.Add(zone.Info.Id);
         zone.LastLoadSeconds = EngineTime.realtimeSinceStartup - zone.RequestedAt;
 
         if (prefabBundle.GetObjectByPath(zone.Info.PrefabPath) is not SceneObject prefab)

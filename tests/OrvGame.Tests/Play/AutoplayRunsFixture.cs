@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
+using Orv.ContentBuild.Records;
 using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Play;
@@ -10,7 +11,8 @@ namespace OrvGame.Tests.Play;
 /// <summary>
 /// Two autoplay runs of the real game with one fresh device folder, shared by the tests that check them: the
 /// first finds the server-only bundles missing and downloads them (its server refuses the first two bundle
-/// requests, so the retries run too); the second finds them on the device.
+/// requests, so the retries run too); the second finds them on the device. A third run then finds one device copy
+/// corrupted, and re-logs in half-way through its tour.
 /// </summary>
 public sealed class AutoplayRunsFixture : IAsyncLifetime
 {
@@ -20,6 +22,13 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
     internal GameRun? First { get; private set; }
 
     internal GameRun? Second { get; private set; }
+
+    internal GameRun? Third { get; private set; }
+
+    internal System.Collections.Generic.Dictionary<string, string>? DeviceRecordsAfterSecond { get; private set; }
+
+    /// <summary>The device copy the third run finds corrupted.</summary>
+    internal const string CorruptedBundle = "desert_tex";
 
     internal BuildResult? Build { get; private set; }
 
@@ -40,6 +49,17 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
         string[] common = ["--autoplay", "--device-dir", DeviceDir, "--build-dir", buildDir, "--content", Path.Combine(repo, "content"), "--inspector", "--timeout", "120"];
         First = await GameRun.StartAsync(s_runTimeout, [.. common, "--screenshot", Screenshot, "--server-fail-first", "2"]);
         Second = await GameRun.StartAsync(s_runTimeout, common);
+        DeviceRecordsAfterSecond = RecordTableFile.Read(Path.Combine(DeviceDir, "device_records.txt"));
+
+        string corrupt = Path.Combine(DeviceDir, "Bundles", "de", CorruptedBundle);
+        if (File.Exists(corrupt))
+        {
+            byte[] bytes = File.ReadAllBytes(corrupt);
+            bytes[bytes.Length / 2] ^= 0xFF;
+            File.WriteAllBytes(corrupt, bytes);
+        }
+
+        Third = await GameRun.StartAsync(s_runTimeout, [.. common, "--relogin-after", "forest", "--language", "fr"]);
     }
 
     public Task DisposeAsync()

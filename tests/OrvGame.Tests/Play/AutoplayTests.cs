@@ -40,8 +40,21 @@ public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
         Assert.Equal(0, run.Int("downloads"));
         Assert.Equal(_runs.ServerOnlyBundleCount, run.Int("from_device"));
         Assert.Equal(0, run.Int("from_server"));
-        var device = RecordTableFile.Read(Path.Combine(_runs.DeviceDir, "device_records.txt"));
+        var device = _runs.DeviceRecordsAfterSecond!;
         Assert.Equal(_runs.Build!.Bundles.Where(b => b.ServerOnly).Select(b => b.Name).Order(), device.Keys.Order());
+    }
+
+    [DisplayFact]
+    public void ThirdRun_CorruptDeviceCopy_IsEvictedAndDownloadedAgainOnce_EvenAcrossARelogin()
+    {
+        GameRun run = Require(_runs.Third);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal("pass", run.Result["result"]);
+        Assert.Equal(1, run.Int("evictions"));
+        Assert.Equal(1, run.Int("downloads"));
+        Assert.Contains("evicted the device copy of " + AutoplayRunsFixture.CorruptedBundle, run.Output, System.StringComparison.Ordinal);
+        Assert.Contains("start-up 2: catalogue read, language fr", run.Output, System.StringComparison.Ordinal);
     }
 
     [DisplayFact]
