@@ -70,6 +70,13 @@ internal sealed class BundleDownloader : IDisposable
             }
         }
 
+        if (!DeviceRecords.IsSafeName(name))
+        {
+            EngineLog.Error($"download {name}: not a plain bundle name; refusing to store it on the device");
+            OrvAssets.SetLoaderDownloadFailed(name);
+            return;
+        }
+
         if (string.IsNullOrEmpty(data.md5))
         {
             // Without a digest the copy could never be recorded; let the package read the server copy itself.

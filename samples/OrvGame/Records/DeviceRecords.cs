@@ -38,7 +38,7 @@ internal sealed class DeviceRecords
         var missing = new List<string>();
         foreach (string name in _entries.Keys)
         {
-            if (!File.Exists(BundlePath(name)))
+            if (!IsSafeName(name) || !File.Exists(BundlePath(name)))
             {
                 missing.Add(name);
             }
@@ -69,8 +69,24 @@ internal sealed class DeviceRecords
     /// <summary>The table's lock. The copy of the entries kept for persisting changes only under it, with the table.</summary>
     public object Lock => Table.SyncRoot;
 
-    public string BundlePath(string bundleName) =>
-        Path.Combine(BundlesDir, Orv.ContentBuild.Manifest.ContentNames.BundleDir(bundleName), bundleName);
+    /// <summary>The device copy's location: base folder, bundle directory, bundle name.</summary>
+    /// <exception cref="ArgumentException">The name is no plain bundle name (a-z, 0-9, '_'): it could leave the device folder.</exception>
+    public string BundlePath(string bundleName)
+    {
+        if (!IsSafeName(bundleName))
+        {
+            throw new ArgumentException($"bundle name \"{bundleName}\" is not a plain bundle name; it is not stored on the device", nameof(bundleName));
+        }
+
+        return Path.Combine(BundlesDir, Orv.ContentBuild.Manifest.ContentNames.BundleDir(bundleName), bundleName);
+    }
+
+    /// <summary>
+    /// Whether a name from a catalogue may become a file name here: the build's own rule (a-z, 0-9 and '_', two
+    /// characters after an optional "share_"), so a hostile catalogue cannot point a download outside the folder.
+    /// </summary>
+    public static bool IsSafeName(string? bundleName) =>
+        bundleName is not null && Orv.ContentBuild.Manifest.ContentNames.BundleNameProblem(bundleName) is null;
 
     public int Count
     {

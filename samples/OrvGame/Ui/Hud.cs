@@ -35,7 +35,7 @@ internal static class Hud
         DrawDownloads(app, 14, h - 44);
         if (app.Motd is { } motd && EngineTime.realtimeSinceStartup < 12)
         {
-            TextLayout.DrawPanelText(motd, new System.Numerics.Vector2(app.WorldViewWidth / 2f, h - 40), Big, (int)Math.Min(620, app.WorldViewWidth - 60), Palette.Text);
+            TextLayout.DrawPanelText(motd, new System.Numerics.Vector2(app.WorldViewWidth / 2f, 140), Big, (int)Math.Min(620, app.WorldViewWidth - 60), Palette.Text);
         }
 
         if (app.Tour is { } tour)

@@ -70,4 +70,20 @@ public sealed class DeviceRecordsTests
         Assert.True(records.Contains("lake_tex"));
         Assert.Equal(1, records.Count);
     }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("share_../../x")]
+    [InlineData("..abc")]
+    [InlineData("Zone")]
+    [InlineData("a")]
+    [InlineData("")]
+    public void BundlePath_NameThatIsNoPlainBundleName_IsRefused(string name)
+    {
+        using var dir = new TempDir();
+        var records = new DeviceRecords(dir.Path);
+
+        Assert.False(DeviceRecords.IsSafeName(name));
+        Assert.Throws<System.ArgumentException>(() => records.BundlePath(name));
+    }
 }
