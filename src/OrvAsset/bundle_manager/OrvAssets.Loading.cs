@@ -19,8 +19,9 @@ public static partial class OrvAssets
     /// A task of the loaded bundle's record, or of null when the catalogue does not list the path, the bundle fails to
     /// load, or its load is given up (the request dropped by <see cref="ReleaseAll"/> or <see cref="Clear"/> before its
     /// read began, or its server wait ended by <see cref="ReLogin"/>). Faulted with
-    /// <see cref="CatalogueNotLoadedException"/> when no catalogue has been read (the handler is not called then), or with
-    /// the handler's error when the handler, called at once, throws.
+    /// <see cref="CatalogueNotLoadedException"/> when no catalogue has been read (the handler is not called then), with
+    /// <see cref="System.ArgumentException"/> when no settings record is in use (no core <see cref="Initialize"/> has
+    /// run), or with the handler's error when the handler, called at once, throws.
     /// </returns>
     /// <remarks>
     /// A path the catalogue does not list, or a bundle already loaded, is answered within the call: the handler has run
