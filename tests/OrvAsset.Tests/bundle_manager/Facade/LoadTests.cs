@@ -73,6 +73,22 @@ public sealed class LoadTests
     }
 
     [Fact]
+    public void Load_WithoutASettingsRecord_FaultsWithAnArgumentErrorAndNeverCallsTheHandler()
+    {
+        using var h = new FacadeHarness();
+        AssetsSystem.settings = null;
+        h.Bundle(1, "ab01", Place.Device);
+        h.Start(core: false);
+        bool called = false;
+
+        TaskProbe<AssetBundleInfo?> load = FacadeHarness.Observe(OrvAssets.Load("ab01/asset.txt", 0, _ => called = true));
+
+        Assert.IsAssignableFrom<ArgumentException>(load.Error);
+        Assert.False(called);
+        Assert.Equal(AssetsSystem.MAX_REQUEST, h.System.requestBudget);
+    }
+
+    [Fact]
     public void Load_HandlerThrowsWhenCalledAtOnce_FaultsTheTask()
     {
         using var h = new FacadeHarness();
