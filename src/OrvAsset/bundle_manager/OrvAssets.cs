@@ -47,9 +47,6 @@ public static partial class OrvAssets
     /// <see cref="Clear"/>.</summary>
     internal static OrvAssetSettings? settings;
 
-    // The engine's handle of the stored record behind settings, released by Clear.
-    private static SettingsRecord? _settingsRecord;
-
     /// <summary>The framework scene entity to which <see cref="AssetBundleEvent"/> is addressed. Set by the client; the
     /// package only reads it. With none set, the event reaches nobody.</summary>
     public static Entity? root;
@@ -196,8 +193,7 @@ public static partial class OrvAssets
 
         if (settings is not null)
         {
-            BuiltinResources.UnloadAsset(_settingsRecord);
-            _settingsRecord = null;
+            BuiltinResources.UnloadAsset(settings);
             settings = null;
         }
 
@@ -233,8 +229,7 @@ public static partial class OrvAssets
 
     private static OrvAssetSettings LoadSettings()
     {
-        OrvAssetSettingsRecord? record = BuiltinResources.Load<OrvAssetSettingsRecord>(SettingsRecordName);
-        _settingsRecord = record;
+        OrvAssetSettings? record = BuiltinResources.Load<OrvAssetSettings>(SettingsRecordName);
         if (record is null)
         {
             // A build without the record must still load bundles; the catalogue lookups need a record to read.
@@ -242,6 +237,6 @@ public static partial class OrvAssets
             return new OrvAssetSettings();
         }
 
-        return record.ToSettings();
+        return record;
     }
 }
