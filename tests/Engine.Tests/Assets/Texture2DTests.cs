@@ -1,6 +1,7 @@
 using System;
 using System.Buffers.Binary;
 using Orv.Engine.Assets;
+using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Assets;
 

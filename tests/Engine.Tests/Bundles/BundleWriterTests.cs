@@ -2,7 +2,7 @@ using System;
 using System.Numerics;
 using Orv.Engine.Assets;
 using Orv.Engine.Bundles;
-using Orv.Engine.Tests.Assets;
+using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Bundles;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Text;
 using Orv.Engine.Bundles;
-using Orv.Engine.Tests.Assets;
+using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Bundles;
 

@@ -4,7 +4,7 @@ using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
 using Orv.Engine.Rendering;
 using Orv.Engine.Scene;
-using Orv.Engine.Tests.Assets;
+using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Bundles;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Orv.Engine.Assets;
 using Orv.Engine.Bundles;
+using Orv.Tests.Shared;
 
 namespace OrvAsset.Tests.bundle_manager.Access;
 
@@ -20,7 +21,7 @@ internal static class BrokenSpriteBundle
     public static byte[] Build(string bundleName)
     {
         byte[] bytes = new BundleWriter(bundleName)
-            .AddTexture(Texture, PngFixture.Solid(4, 2, 1, 2, 3))
+            .AddTexture(Texture, TestPng.Solid(4, 2, 1, 2, 3))
             .AddSprite(GoodSprite, Texture, new RectInt(0, 0, 2, 2), new Vector2(0.5f, 0.5f))
             .AddSprite(BrokenSprite, Texture, new RectInt(2, 0, 2, 2), new Vector2(0.5f, 0.5f))
             .ToBytes(compress: false);

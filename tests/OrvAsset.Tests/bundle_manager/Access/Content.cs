@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orv.Engine.Assets;
 using Orv.Engine.Bundles;
+using Orv.Tests.Shared;
 
 namespace OrvAsset.Tests.bundle_manager.Access;
 
@@ -21,7 +22,7 @@ internal static class Content
     public static BundleWriter Atlas(string name = AtlasBundle)
     {
         return new BundleWriter(name)
-            .AddTexture(TilesTexture, PngFixture.Solid(4, 2, 10, 200, 30))
+            .AddTexture(TilesTexture, TestPng.Solid(4, 2, 10, 200, 30))
             .AddSprite(GrassSprite, TilesTexture, new RectInt(0, 0, 2, 2), new Vector2(0.5f, 0.5f))
             .AddSprite(WaterSprite, TilesTexture, new RectInt(2, 0, 2, 2), new Vector2(0.5f, 0.5f));
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Orv.Engine.Assets;
 using Orv.Engine.Bundles;
 using Orv.Engine.Objects;
+using Orv.Tests.Shared;
 
 namespace OrvAsset.Tests.bundle_manager.Access;
 
@@ -112,8 +113,8 @@ public sealed class MainObjectTests : IDisposable
     public void GetChildData_SameNameOfAnotherTypeFirst_PassesOverItForTheLaterMatch()
     {
         var writer = new BundleWriter("grass_pair")
-            .AddTexture("Assets/Res/ui/grass.png", PngFixture.Solid(2, 2, 0, 255, 0))
-            .AddTexture("Assets/Res/ui/tiles.png", PngFixture.Solid(4, 2, 0, 0, 255))
+            .AddTexture("Assets/Res/ui/grass.png", TestPng.Solid(2, 2, 0, 255, 0))
+            .AddTexture("Assets/Res/ui/tiles.png", TestPng.Solid(4, 2, 0, 0, 255))
             .AddSprite("Assets/Res/ui/tiles.png/grass", "Assets/Res/ui/tiles.png", new RectInt(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
         AssetBundleInfo info = _access.Open(writer);
 

@@ -3,10 +3,11 @@ using System.Buffers.Binary;
 using System.IO;
 using System.IO.Compression;
 
-namespace Orv.Engine.Tests.Assets;
+namespace Orv.Tests.Shared;
 
 // Writes small RGBA PNG files for fixtures (no checked-in images). Its CRC is a plain bitwise one,
 // independent of the engine's table-driven CRC-32, so the two can be checked against each other.
+// Compiled into each test project that needs it (linked source), so it stays internal there.
 internal static class TestPng
 {
     public static byte[] Encode(int width, int height, byte[] rgba)
@@ -63,6 +64,21 @@ internal static class TestPng
     }
 
     public static byte[] Gradient(int width, int height) => Gradient(width, height, out _);
+
+    // A width x height image of one opaque colour.
+    public static byte[] Solid(int width, int height, byte r, byte g, byte b)
+    {
+        byte[] rgba = new byte[width * height * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = r;
+            rgba[i + 1] = g;
+            rgba[i + 2] = b;
+            rgba[i + 3] = 255;
+        }
+
+        return Encode(width, height, rgba);
+    }
 
     public static uint BitwiseCrc32(ReadOnlySpan<byte> data)
     {
