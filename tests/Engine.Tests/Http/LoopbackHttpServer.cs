@@ -1,11 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Http;
 
@@ -15,20 +14,16 @@ namespace Orv.Engine.Tests.Http;
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> _routes = new(StringComparer.Ordinal);
-    private readonly Task _acceptLoop;
+    private readonly LoopbackListener _listener;
     private int _requestCount;
 
     public LoopbackHttpServer()
     {
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = AcceptAsync();
+        _listener = new LoopbackListener(client => _ = ServeAsync(client));
     }
 
-    public int Port { get; }
+    public int Port => _listener.Port;
 
     public int RequestCount => Volatile.Read(ref _requestCount);
 
@@ -36,23 +31,14 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public LoopbackHttpServer Respond(string path, int status, string reason, byte[] body)
     {
-        _routes[path] = async (stream, token) =>
-        {
-            await WriteHead(stream, status, reason, body.Length, token);
-            await stream.WriteAsync(body, token);
-        };
+        _routes[path] = (stream, token) => LoopbackListener.WriteResponseAsync(stream, status, reason, body.Length, body, token);
         return this;
     }
 
     // Announces more bytes than it sends, then closes the connection.
     public LoopbackHttpServer Truncate(string path, int announced, byte[] sent)
     {
-        _routes[path] = async (stream, token) =>
-        {
-            await WriteHead(stream, 200, "OK", announced, token);
-            await stream.WriteAsync(sent, token);
-            await stream.FlushAsync(token);
-        };
+        _routes[path] = (stream, token) => LoopbackListener.WriteResponseAsync(stream, 200, "OK", announced, sent, token);
         return this;
     }
 
@@ -70,44 +56,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        _stop.Dispose();
-    }
-
-    private static async Task WriteHead(NetworkStream stream, int status, string reason, int contentLength, CancellationToken token)
-    {
-        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Length: {contentLength}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-
-            _ = ServeAsync(client);
-        }
-    }
+    public void Dispose() => _listener.Dispose();
 
     private async Task ServeAsync(TcpClient client)
     {
@@ -116,15 +65,15 @@ internal sealed class LoopbackHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                string? path = await ReadRequestPath(stream, _stop.Token);
+                string? path = await LoopbackListener.ReadRequestTargetAsync(stream, _listener.Stopping);
                 Interlocked.Increment(ref _requestCount);
                 if (path is not null && _routes.TryGetValue(path, out var route))
                 {
-                    await route(stream, _stop.Token);
+                    await route(stream, _listener.Stopping);
                 }
                 else
                 {
-                    await WriteHead(stream, 404, "Not Found", 0, _stop.Token);
+                    await LoopbackListener.WriteResponseAsync(stream, 404, "Not Found", 0, ReadOnlyMemory<byte>.Empty, _listener.Stopping);
                 }
             }
             catch (OperationCanceledException)
@@ -132,28 +81,6 @@ internal sealed class LoopbackHttpServer : IDisposable
             }
             catch (IOException)
             {
-            }
-        }
-    }
-
-    private static async Task<string?> ReadRequestPath(NetworkStream stream, CancellationToken token)
-    {
-        var received = new List<byte>();
-        var buffer = new byte[1024];
-        while (true)
-        {
-            int read = await stream.ReadAsync(buffer, token);
-            if (read == 0)
-            {
-                return null;
-            }
-
-            received.AddRange(buffer.AsSpan(0, read).ToArray());
-            string text = Encoding.ASCII.GetString(received.ToArray());
-            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                var requestLine = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
-                return requestLine.Length >= 2 ? requestLine[1] : null;
             }
         }
     }

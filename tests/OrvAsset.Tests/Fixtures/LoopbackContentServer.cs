@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Orv.Tests.Shared;
 
 namespace OrvAsset.Tests.Fixtures;
 
@@ -20,24 +21,19 @@ namespace OrvAsset.Tests.Fixtures;
 /// </remarks>
 public sealed class LoopbackContentServer : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private readonly Dictionary<string, Queue<Reply>> _scripted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Reply> _standing = new(StringComparer.Ordinal);
     private readonly List<string> _requests = new();
     private readonly List<TcpClient> _open = new();
-    private readonly Task _acceptLoop;
+    private readonly LoopbackListener _listener;
 
     public LoopbackContentServer()
     {
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(AcceptLoopAsync);
+        _listener = new LoopbackListener(Accept);
     }
 
-    public int Port { get; }
+    public int Port => _listener.Port;
 
     /// <summary>"http://127.0.0.1:port", without a trailing "/".</summary>
     public string BaseUrl => "http://127.0.0.1:" + Port;
@@ -101,8 +97,7 @@ public sealed class LoopbackContentServer : IDisposable
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
         lock (_gate)
         {
             foreach (TcpClient client in _open)
@@ -112,9 +107,6 @@ public sealed class LoopbackContentServer : IDisposable
 
             _open.Clear();
         }
-
-        // The accept loop ends by itself once the listener is stopped; the token stays alive for handlers still running.
-        _ = _acceptLoop;
     }
 
     private LoopbackContentServer Stand(string path, Reply reply)
@@ -129,35 +121,14 @@ public sealed class LoopbackContentServer : IDisposable
 
     private static string Normalize(string path) => path.StartsWith('/') ? path : "/" + path;
 
-    private async Task AcceptLoopAsync()
+    private void Accept(TcpClient client)
     {
-        while (!_stop.IsCancellationRequested)
+        lock (_gate)
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-
-            lock (_gate)
-            {
-                _open.Add(client);
-            }
-
-            _ = Task.Run(() => HandleAsync(client));
+            _open.Add(client);
         }
+
+        _ = Task.Run(() => HandleAsync(client));
     }
 
     private async Task HandleAsync(TcpClient client)
@@ -167,11 +138,13 @@ public sealed class LoopbackContentServer : IDisposable
             using (client)
             {
                 NetworkStream stream = client.GetStream();
-                string? path = await ReadRequestPathAsync(stream).ConfigureAwait(false);
-                if (path is null)
+                string? target = await LoopbackListener.ReadRequestTargetAsync(stream, _listener.Stopping).ConfigureAwait(false);
+                if (target is null)
                 {
                     return;
                 }
+
+                string path = Uri.UnescapeDataString(target);
 
                 Reply reply;
                 lock (_gate)
@@ -212,35 +185,11 @@ public sealed class LoopbackContentServer : IDisposable
         }
     }
 
-    private async Task<string?> ReadRequestPathAsync(NetworkStream stream)
-    {
-        var head = new StringBuilder();
-        var buffer = new byte[1024];
-        while (head.Length < 16 * 1024)
-        {
-            int read = await stream.ReadAsync(buffer, _stop.Token).ConfigureAwait(false);
-            if (read == 0)
-            {
-                return null;
-            }
-
-            head.Append(Encoding.ASCII.GetString(buffer, 0, read));
-            string text = head.ToString();
-            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                string[] requestLine = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
-                return requestLine.Length >= 2 ? Uri.UnescapeDataString(requestLine[1]) : null;
-            }
-        }
-
-        return null;
-    }
-
     private async Task WriteAsync(NetworkStream stream, Reply reply)
     {
         if (reply.Kind == ReplyKind.Stall)
         {
-            await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, _listener.Stopping).ConfigureAwait(false);
             return;
         }
 
@@ -253,12 +202,8 @@ public sealed class LoopbackContentServer : IDisposable
             500 => "Internal Server Error",
             _ => "Status",
         };
-        string headers = $"HTTP/1.1 {reply.Code} {reason}\r\nContent-Type: application/octet-stream\r\n" +
-                         $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-        byte[] headBytes = Encoding.ASCII.GetBytes(headers);
-        await stream.WriteAsync(headBytes, _stop.Token).ConfigureAwait(false);
-        await stream.WriteAsync(body.AsMemory(0, sent), _stop.Token).ConfigureAwait(false);
-        await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+        await LoopbackListener.WriteResponseAsync(stream, reply.Code, reason, body.Length, body.AsMemory(0, sent), _listener.Stopping)
+            .ConfigureAwait(false);
     }
 
     public enum ReplyKind

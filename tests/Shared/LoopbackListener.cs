@@ -1,0 +1,116 @@
+using System;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Orv.Tests.Shared;
+
+/// <summary>
+/// The socket side of the test HTTP servers: listens on 127.0.0.1 with an ephemeral port, hands every accepted
+/// connection to its owner, and reads request heads and writes one-shot responses on those connections.
+/// </summary>
+/// <remarks>
+/// What a path answers is the owning server's business; this type only knows the wire. Every response closes its
+/// connection ("Connection: close"), so a client never waits on a kept-alive socket.
+/// </remarks>
+internal sealed class LoopbackListener : IDisposable
+{
+    // Request heads of test clients are a few hundred bytes; the cap keeps a stray client from growing the buffer forever.
+    private const int MaxHeadChars = 16 * 1024;
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Action<TcpClient> _accepted;
+    private readonly Task _acceptLoop;
+
+    /// <param name="accepted">Called on the accept loop for each connection; it owns the client from then on and
+    /// must not block.</param>
+    public LoopbackListener(Action<TcpClient> accepted)
+    {
+        _accepted = accepted;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _acceptLoop = Task.Run(AcceptLoopAsync);
+    }
+
+    public int Port { get; }
+
+    /// <summary>Cancelled by <see cref="Dispose"/>: handlers still running pass it to their reads and writes.</summary>
+    public CancellationToken Stopping => _stop.Token;
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+
+        // The token source is not disposed: handlers still running may yet read the token. The accept loop ends by
+        // itself once the listener is stopped.
+        _ = _acceptLoop;
+    }
+
+    /// <summary>The request target of the head read from <paramref name="stream"/>, as sent (not unescaped);
+    /// null when the client closes first, sends no target, or sends a head past the cap.</summary>
+    public static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, CancellationToken token)
+    {
+        var head = new StringBuilder();
+        var buffer = new byte[1024];
+        while (head.Length < MaxHeadChars)
+        {
+            int read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return null;
+            }
+
+            head.Append(Encoding.ASCII.GetString(buffer, 0, read));
+            string text = head.ToString();
+            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                string[] requestLine = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
+                return requestLine.Length >= 2 ? requestLine[1] : null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes a response head announcing <paramref name="contentLength"/> bytes, then <paramref name="sent"/>,
+    /// which may be shorter than announced so that a test can cut a body short.</summary>
+    public static async Task WriteResponseAsync(
+        NetworkStream stream, int status, string reason, int contentLength, ReadOnlyMemory<byte> sent, CancellationToken token)
+    {
+        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Length: {contentLength}\r\n" +
+                      "Content-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
+        await stream.WriteAsync(sent, token).ConfigureAwait(false);
+        await stream.FlushAsync(token).ConfigureAwait(false);
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+
+            _accepted(client);
+        }
+    }
+}
