@@ -47,7 +47,7 @@ public partial class MobileAssetBundleLoader
             return;
         }
 
-        ReadCachedFileAsync().Forget();
+        ReadFileAsync(_assetBundleCachedFile!, CachedFileAttempts).Forget();
     }
 
     /// <summary>Reads the device copy at <see cref="_assetBundleCachedFile"/> once with the engine's synchronous open, on the
@@ -61,7 +61,13 @@ public partial class MobileAssetBundleLoader
 
         isLoading = true;
         _bundle = Bundle.LoadFromFile(_assetBundleCachedFile!);
-        FinishOpen();
+        if (EngineObject.Exists(_bundle))
+        {
+            Complete();
+            return;
+        }
+
+        FailRead();
     }
 
     /// <summary>Downloads the bundle at <see cref="_assetBundleServerFile"/> straight into an open bundle, with no
@@ -85,7 +91,7 @@ public partial class MobileAssetBundleLoader
             return;
         }
 
-        ReadPackageFileAsync().Forget();
+        ReadFileAsync(_assetBundleSourceFile!, 1).Forget();
     }
 
     private async OrvTask RunLoad()
@@ -211,11 +217,13 @@ public partial class MobileAssetBundleLoader
         }
     }
 
-    private async OrvTask ReadCachedFileAsync()
+    // The device copy and the package copy are read alike; only the device copy gets more than one attempt, each
+    // started at once after the last one failed.
+    private async OrvTask ReadFileAsync(string location, int attempts)
     {
-        for (int attempt = 0; attempt < CachedFileAttempts; attempt++)
+        for (int attempt = 0; attempt < attempts; attempt++)
         {
-            BundleOpenOperation open = Bundle.LoadFromFileAsync(_assetBundleCachedFile!);
+            BundleOpenOperation open = Bundle.LoadFromFileAsync(location);
             isLoading = true;
             await open;
             _bundle = open.bundle;
@@ -226,18 +234,7 @@ public partial class MobileAssetBundleLoader
             }
         }
 
-        _bundle = null;
-        EngineLog.Error("bundle load failed:" + bundleName);
-        Error();
-    }
-
-    private async OrvTask ReadPackageFileAsync()
-    {
-        BundleOpenOperation open = Bundle.LoadFromFileAsync(_assetBundleSourceFile!);
-        isLoading = true;
-        await open;
-        _bundle = open.bundle;
-        FinishOpen();
+        FailRead();
     }
 
     private async OrvTask DownloadAsync()
@@ -263,14 +260,8 @@ public partial class MobileAssetBundleLoader
         }
     }
 
-    private void FinishOpen()
+    private void FailRead()
     {
-        if (EngineObject.Exists(_bundle))
-        {
-            Complete();
-            return;
-        }
-
         _bundle = null;
         EngineLog.Error("bundle load failed:" + bundleName);
         Error();
