@@ -45,7 +45,7 @@ internal static class GameHost
         var session = new GameSession(layout, packageRecords, device, downloader, serverUrl);
         var app = new GameApp(options, session, device, downloader, evictions, logTail, $"{build.Bundles.Count} bundles");
         var host = new SceneObject("[OrvGame]");
-        SceneObject.DontDestroyOnLoad(host);
+        SceneObject.KeepAcrossSceneLoads(host);
         host.AddComponent<GameDirector>().app = app;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

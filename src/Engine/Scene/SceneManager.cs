@@ -14,7 +14,7 @@ public static class SceneManager
 
     /// <summary>
     /// Loads a scene: destroys every object of the scene except the hierarchies marked with
-    /// <see cref="SceneObject.DontDestroyOnLoad"/>, then makes <paramref name="name"/> the active scene.
+    /// <see cref="SceneObject.KeepAcrossSceneLoads"/>, then makes <paramref name="name"/> the active scene.
     /// </summary>
     /// <param name="name">The scene's name.</param>
     /// <remarks>Objects are destroyed inside the call (their components' destruction callbacks run there).</remarks>

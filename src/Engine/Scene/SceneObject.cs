@@ -63,7 +63,7 @@ public sealed partial class SceneObject : EngineObject
     public bool isInScene { get; private set; }
 
     /// <summary>Whether the object (through its hierarchy's root) survives <see cref="SceneManager.LoadScene"/>.</summary>
-    public bool isDontDestroyOnLoad => transform.root.sceneObject.KeepOnLoad;
+    public bool isKeptAcrossSceneLoads => transform.root.sceneObject.KeepOnLoad;
 
     internal bool KeepOnLoad { get; set; }
 
@@ -145,7 +145,7 @@ public sealed partial class SceneObject : EngineObject
 
     /// <summary>Marks the root of this object's hierarchy to survive scene loads.</summary>
     /// <param name="target">The object; null does nothing.</param>
-    public static void DontDestroyOnLoad(SceneObject? target)
+    public static void KeepAcrossSceneLoads(SceneObject? target)
     {
         if (target is not null)
         {

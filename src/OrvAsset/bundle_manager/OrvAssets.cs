@@ -157,7 +157,7 @@ public static partial class OrvAssets
             var host = new SceneObject(HostObjectName);
             _driver = host;
             host.AddComponent<OrvAssetsDriver>();
-            SceneObject.DontDestroyOnLoad(host);
+            SceneObject.KeepAcrossSceneLoads(host);
             settings = LoadSettings();
             assetsSystem.InitSetting(settings);
             curInstanceId = instanceId;

@@ -13,11 +13,11 @@ public sealed class SceneManagerTests : IDisposable
     public void Dispose() => _loop.Dispose();
 
     [Fact]
-    public void LoadScene_KeepsDontDestroyOnLoadObjectsAndDestroysTheRest()
+    public void LoadScene_KeepsObjectsMarkedToSurviveAndDestroysTheRest()
     {
         var host = new SceneObject("[Host]");
         var driver = host.AddComponent<Probe>();
-        SceneObject.DontDestroyOnLoad(host);
+        SceneObject.KeepAcrossSceneLoads(host);
         var level = new SceneObject("level");
         var levelProbe = level.AddComponent<Probe>();
         _loop.Step();
@@ -34,18 +34,18 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void DontDestroyOnLoad_OnAChild_KeepsItsWholeHierarchy()
+    public void KeepAcrossSceneLoads_OnAChild_KeepsItsWholeHierarchy()
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");
         child.transform.SetParent(root.transform);
 
-        SceneObject.DontDestroyOnLoad(child);
+        SceneObject.KeepAcrossSceneLoads(child);
         SceneManager.LoadScene("Next");
 
         Assert.True(EngineObject.Exists(root));
         Assert.True(EngineObject.Exists(child));
-        Assert.True(child.isDontDestroyOnLoad);
+        Assert.True(child.isKeptAcrossSceneLoads);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class SceneManagerTests : IDisposable
     public void LoopDispose_DestroysEveryObjectIncludingSurvivors()
     {
         var host = new SceneObject("[Host]");
-        SceneObject.DontDestroyOnLoad(host);
+        SceneObject.KeepAcrossSceneLoads(host);
 
         _loop.Dispose();
 

@@ -36,7 +36,7 @@ internal static class Content
             .WithChild(new PrefabNode("shield") { LocalPosition = new Vector3(0, 1, 0) });
         return new BundleWriter(name)
             .AddPrefab(KnightPrefab, new PrefabDescription(root))
-            .AddMesh(HeroMesh, [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2], null)
+            .AddMesh(HeroMesh, [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], [0, 1, 2], null)
             .AddText(UnitsText, "knight notes");
     }
 

@@ -26,7 +26,7 @@ public sealed class InitializeTests
 
         SceneObject host = OrvAssets.driverObject!;
         Assert.Equal("[OrvAssets]", host.name);
-        Assert.True(host.isDontDestroyOnLoad);
+        Assert.True(host.isKeptAcrossSceneLoads);
         Assert.Single(host.components.OfType<OrvAssetsDriver>());
         Assert.Equal(1, HostCount());
         Assert.NotNull(OrvAssets.settings);
