@@ -4,6 +4,7 @@ using System.Linq;
 using Orv.ContentBuild.Build;
 using Orv.ContentBuild.Records;
 using Orv.ContentBuild.Tests.Support;
+using Orv.Tests.Shared;
 using OrvAsset;
 
 namespace Orv.ContentBuild.Tests.Build;

@@ -5,6 +5,7 @@ using System.Linq;
 using Orv.ContentBuild.Art;
 using Orv.ContentBuild.Build;
 using Orv.ContentBuild.Tests.Support;
+using Orv.Tests.Shared;
 
 namespace Orv.ContentBuild.Tests.Build;
 

@@ -46,7 +46,7 @@ public sealed class RecordTableFileTests
     [Fact]
     public void WriteAtomic_ReplacesTheFile_LeavesNoTemporaryFiles()
     {
-        using var dir = new Support.TempDir();
+        using var dir = new Orv.Tests.Shared.TempDir();
         string path = dir.Sub("records.txt");
         RecordTableFile.WriteAtomic(path, new Dictionary<string, string> { ["a"] = Md5A });
 

@@ -4,6 +4,7 @@ using System.Net.Http;
 using System.Threading.Tasks;
 using OrvGame.Net;
 using OrvGame.Tests.Support;
+using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Net;
 

@@ -5,6 +5,7 @@ using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
 using Orv.ContentBuild.Records;
 using OrvGame.Tests.Support;
+using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Play;
 

@@ -2,6 +2,7 @@ using System.IO;
 using Orv.ContentBuild.Records;
 using OrvGame.Records;
 using OrvGame.Tests.Support;
+using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Records;
 

@@ -1,14 +1,15 @@
 using System;
 using System.IO;
 
-namespace Orv.ContentBuild.Tests.Support;
+namespace Orv.Tests.Shared;
 
-/// <summary>A fresh folder under the system temp folder, deleted with the test.</summary>
+// A fresh folder under the system temp folder, deleted with the test. Compiled into each test project that
+// needs it (linked source), so it stays internal there.
 internal sealed class TempDir : IDisposable
 {
     public TempDir()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orv-cb-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orv-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
@@ -24,7 +25,7 @@ internal sealed class TempDir : IDisposable
         }
         catch (IOException)
         {
-            // A file still open by a failed assertion's reader; the OS cleans temp folders.
+            // A reader or a child process may still hold a file for a moment; the OS cleans temp folders.
         }
     }
 }
