@@ -27,6 +27,7 @@ public class FrameworkBenchmarks
 
         // Warm the pools so the measured cycles run in steady state.
         RentCompleteAwaitAsyncMethod();
+        RentCompleteAwaitAsyncMethodWithoutResult();
         RentCompleteAwaitSource();
     }
 
@@ -52,6 +53,15 @@ public class FrameworkBenchmarks
         OrvTask<int> body = AddOneAfter(source.Task);
         source.SetResult(1);
         return body.GetResult();
+    }
+
+    [Benchmark(Description = "rent source, async OrvTask method suspends, complete resumes inline, await")]
+    public void RentCompleteAwaitAsyncMethodWithoutResult()
+    {
+        OrvTaskSource source = OrvTaskSource.Rent();
+        OrvTask body = WaitFor(source.Task);
+        source.SetResult();
+        body.GetResult();
     }
 
     [Benchmark(Description = "BCL: await completed ValueTask<int> (async ValueTask<int> method)")]
@@ -87,6 +97,8 @@ public class FrameworkBenchmarks
     }
 
     private static async OrvTask<int> AddOneAfter(OrvTask<int> task) => await task + 1;
+
+    private static async OrvTask WaitFor(OrvTask task) => await task;
 
     private static async ValueTask<int> BclAwaitCompletedBody()
     {

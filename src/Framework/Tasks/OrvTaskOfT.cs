@@ -66,6 +66,9 @@ public readonly struct OrvTask<T> : ICriticalNotifyCompletion
         return source.Task;
     }
 
+    // Waiting and forgetting do not depend on the result type: both go through this conversion, which copies the
+    // source and token (nothing is allocated) or gives the completed task when there is no source.
+
     /// <summary>The same task without its result type: awaiting either form consumes the one await.</summary>
     /// <param name="task">The task.</param>
     public static implicit operator OrvTask(OrvTask<T> task) =>
@@ -87,21 +90,7 @@ public readonly struct OrvTask<T> : ICriticalNotifyCompletion
     /// <param name="continuation">The single continuation.</param>
     /// <exception cref="ArgumentNullException"><paramref name="continuation"/> is null.</exception>
     /// <exception cref="InvalidOperationException">The task was already awaited or already has a continuation.</exception>
-    public void OnCompleted(Action continuation)
-    {
-        if (_source is null)
-        {
-            if (continuation is null)
-            {
-                ThrowHelper.ThrowArgumentNull(nameof(continuation));
-            }
-
-            continuation();
-            return;
-        }
-
-        _source.OnCompleted(continuation, _token);
-    }
+    public void OnCompleted(Action continuation) => ((OrvTask)this).OnCompleted(continuation);
 
     /// <summary>Same as <see cref="OnCompleted"/>: the task never captures an execution context.</summary>
     /// <param name="continuation">The single continuation.</param>
@@ -114,8 +103,5 @@ public readonly struct OrvTask<T> : ICriticalNotifyCompletion
     /// is written to the engine log at error level; the result is discarded.
     /// </summary>
     /// <exception cref="InvalidOperationException">The task was already awaited or already has a continuation.</exception>
-    public void Forget()
-    {
-        _source?.Forget(_token);
-    }
+    public void Forget() => ((OrvTask)this).Forget();
 }
