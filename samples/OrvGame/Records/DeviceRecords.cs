@@ -20,15 +20,12 @@ internal sealed class DeviceRecords
     private long _version;
     private long _persisted;
 
-    // The package's table offers lookups only; the game, its only writer, keeps the same entries here to persist them.
-    private readonly Dictionary<string, string> _entries;
-
     public DeviceRecords(string deviceDir)
     {
         DeviceDir = Path.GetFullPath(deviceDir);
         _file = Path.Combine(DeviceDir, "device_records.txt");
         var problems = new List<string>();
-        _entries = RecordTableFile.Read(_file, problems);
+        Dictionary<string, string> entries = RecordTableFile.Read(_file, problems);
         foreach (string p in problems)
         {
             EngineLog.Warning("device record table: skipped " + p);
@@ -36,7 +33,7 @@ internal sealed class DeviceRecords
 
         // An entry whose file is gone would send the package to a device copy that is not there.
         var missing = new List<string>();
-        foreach (string name in _entries.Keys)
+        foreach (string name in entries.Keys)
         {
             if (!IsSafeName(name) || !File.Exists(BundlePath(name)))
             {
@@ -46,10 +43,10 @@ internal sealed class DeviceRecords
 
         foreach (string name in missing)
         {
-            _entries.Remove(name);
+            entries.Remove(name);
         }
 
-        Table = new DeviceRecordTable(_entries);
+        Table = new DeviceRecordTable(entries);
         if (missing.Count > 0 || problems.Count > 0)
         {
             Persist();
@@ -66,7 +63,7 @@ internal sealed class DeviceRecords
     /// <summary>The table itself, handed to the package by reference; it takes its own lock on every access.</summary>
     public DeviceRecordTable Table { get; }
 
-    /// <summary>The table's lock. The copy of the entries kept for persisting changes only under it, with the table.</summary>
+    /// <summary>The table's lock.</summary>
     public object Lock => Table.SyncRoot;
 
     /// <summary>The device copy's location: base folder, bundle directory, bundle name.</summary>
@@ -88,24 +85,9 @@ internal sealed class DeviceRecords
     public static bool IsSafeName(string? bundleName) =>
         bundleName is not null && Orv.ContentBuild.Manifest.ContentNames.BundleNameProblem(bundleName) is null;
 
-    public int Count
-    {
-        get
-        {
-            lock (Lock)
-            {
-                return _entries.Count;
-            }
-        }
-    }
+    public int Count => Table.Count;
 
-    public bool Contains(string bundleName)
-    {
-        lock (Lock)
-        {
-            return _entries.ContainsKey(bundleName);
-        }
-    }
+    public bool Contains(string bundleName) => Table.TryGetMd5(bundleName, out _);
 
     /// <summary>Records a copy that is already complete at its device location, then persists the table.</summary>
     public void Record(string bundleName, string md5)
@@ -113,7 +95,6 @@ internal sealed class DeviceRecords
         lock (Lock)
         {
             Table.Set(bundleName, md5);
-            _entries[bundleName] = md5;
             _version++;
         }
 
@@ -127,7 +108,6 @@ internal sealed class DeviceRecords
         lock (Lock)
         {
             removed = Table.Remove(bundleName);
-            _entries.Remove(bundleName);
             _version++;
         }
 
@@ -154,8 +134,7 @@ internal sealed class DeviceRecords
             long version;
             lock (Lock)
             {
-                snapshot = new KeyValuePair<string, string>[_entries.Count];
-                ((ICollection<KeyValuePair<string, string>>)_entries).CopyTo(snapshot, 0);
+                snapshot = Table.ToArray();
                 version = _version;
             }
 

@@ -102,6 +102,19 @@ public sealed class DeviceRecordTable
         }
     }
 
+    /// <summary>A copy of every entry, taken under the lock, for a client that persists the table. Safe on any
+    /// thread.</summary>
+    /// <returns>The entries in no particular order.</returns>
+    public KeyValuePair<string, string>[] ToArray()
+    {
+        lock (SyncRoot)
+        {
+            var copy = new KeyValuePair<string, string>[_entries.Count];
+            ((ICollection<KeyValuePair<string, string>>)_entries).CopyTo(copy, 0);
+            return copy;
+        }
+    }
+
     /// <summary>Removes every entry. Safe on any thread.</summary>
     public void Clear()
     {
