@@ -100,10 +100,8 @@ public readonly struct FlexReference
         switch (Type)
         {
             case FlexBufferType.Int:
-                value = FlexBytes.ReadInt(span, _position, _parentWidth);
-                return true;
             case FlexBufferType.IndirectInt:
-                value = FlexBytes.ReadInt(span, FlexBytes.Target(span, _position, _parentWidth), _childWidth);
+                value = ReadSigned(span);
                 return true;
             case FlexBufferType.UInt:
             case FlexBufferType.IndirectUInt:
@@ -150,9 +148,7 @@ public readonly struct FlexReference
                 return true;
             case FlexBufferType.Int:
             case FlexBufferType.IndirectInt:
-                long s = Type == FlexBufferType.Int
-                    ? FlexBytes.ReadInt(span, _position, _parentWidth)
-                    : FlexBytes.ReadInt(span, FlexBytes.Target(span, _position, _parentWidth), _childWidth);
+                long s = ReadSigned(span);
                 value = s < 0 ? 0 : (ulong)s;
                 return s >= 0;
             default:
@@ -357,6 +353,11 @@ public readonly struct FlexReference
 
     /// <inheritdoc/>
     public override string ToString() => $"{Type} at {_position}";
+
+    private long ReadSigned(ReadOnlySpan<byte> span) =>
+        Type == FlexBufferType.Int
+            ? FlexBytes.ReadInt(span, _position, _parentWidth)
+            : FlexBytes.ReadInt(span, FlexBytes.Target(span, _position, _parentWidth), _childWidth);
 
     private ulong ReadUnsigned(ReadOnlySpan<byte> span) =>
         Type == FlexBufferType.UInt
