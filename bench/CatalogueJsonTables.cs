@@ -103,26 +103,16 @@ public sealed class CatalogueJsonTables
         int[] deps = Array.Empty<int>();
         while (Next(ref reader) == JsonTokenType.PropertyName)
         {
+            if (TryReadFileField(ref reader, data))
+            {
+                continue;
+            }
+
             if (reader.ValueTextEquals("id"u8))
             {
                 reader.Read();
                 int id = reader.GetInt32();
                 data.id = id != 0 ? id : index;
-            }
-            else if (reader.ValueTextEquals("name"u8))
-            {
-                reader.Read();
-                data.name = reader.GetString()!;
-            }
-            else if (reader.ValueTextEquals("md5"u8))
-            {
-                reader.Read();
-                data.md5 = reader.GetString();
-            }
-            else if (reader.ValueTextEquals("size"u8))
-            {
-                reader.Read();
-                data.size = reader.GetInt64();
             }
             else if (reader.ValueTextEquals("ver"u8))
             {
@@ -212,22 +202,7 @@ public sealed class CatalogueJsonTables
         var data = new AssetBundleData();
         while (Next(ref reader) == JsonTokenType.PropertyName)
         {
-            if (reader.ValueTextEquals("name"u8))
-            {
-                reader.Read();
-                data.name = reader.GetString()!;
-            }
-            else if (reader.ValueTextEquals("md5"u8))
-            {
-                reader.Read();
-                data.md5 = reader.GetString();
-            }
-            else if (reader.ValueTextEquals("size"u8))
-            {
-                reader.Read();
-                data.size = reader.GetInt64();
-            }
-            else
+            if (!TryReadFileField(ref reader, data))
             {
                 reader.Read();
                 reader.Skip();
@@ -235,5 +210,32 @@ public sealed class CatalogueJsonTables
         }
 
         _patches[data.name] = data;
+    }
+
+    // The fields a patch entry shares with a bundle entry: false, with the reader left on the property name, for any
+    // other property.
+    private static bool TryReadFileField(ref Utf8JsonReader reader, AssetBundleData data)
+    {
+        if (reader.ValueTextEquals("name"u8))
+        {
+            reader.Read();
+            data.name = reader.GetString()!;
+        }
+        else if (reader.ValueTextEquals("md5"u8))
+        {
+            reader.Read();
+            data.md5 = reader.GetString();
+        }
+        else if (reader.ValueTextEquals("size"u8))
+        {
+            reader.Read();
+            data.size = reader.GetInt64();
+        }
+        else
+        {
+            return false;
+        }
+
+        return true;
     }
 }
