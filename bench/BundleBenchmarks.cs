@@ -1,12 +1,10 @@
 using System;
-using System.Buffers.Binary;
-using System.IO;
-using System.IO.Compression;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orv.Engine.Assets;
 using Orv.Engine.Bundles;
 using Orv.Engine.Objects;
+using Orv.Tests.Shared;
 
 namespace OrvAsset.Benchmarks;
 
@@ -81,49 +79,22 @@ public class BundleBenchmarks
         bundle.Unload(false);
     }
 
+    // Its own pattern (blue is x xor y), so the decode row measures the image its recorded figures were taken on.
     private static byte[] Png(int width, int height)
     {
-        var raw = new MemoryStream();
+        byte[] rgba = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            raw.WriteByte(0);
             for (int x = 0; x < width; x++)
             {
-                raw.Write([(byte)x, (byte)y, (byte)(x ^ y), 255]);
+                int i = (y * width + x) * 4;
+                rgba[i] = (byte)x;
+                rgba[i + 1] = (byte)y;
+                rgba[i + 2] = (byte)(x ^ y);
+                rgba[i + 3] = 255;
             }
         }
 
-        var z = new MemoryStream();
-        using (var deflate = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            raw.Position = 0;
-            raw.CopyTo(deflate);
-        }
-
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        byte[] header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR"u8, header);
-        Chunk(png, "IDAT"u8, z.ToArray());
-        Chunk(png, "IEND"u8, []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, ReadOnlySpan<byte> type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)data.Length);
-        png.Write(word);
-        png.Write(type);
-        png.Write(data);
-        byte[] crcInput = new byte[4 + data.Length];
-        type.CopyTo(crcInput);
-        data.CopyTo(crcInput, 4);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Compute(crcInput));
-        png.Write(word);
+        return TestPng.Encode(width, height, rgba);
     }
 }
