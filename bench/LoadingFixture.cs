@@ -69,33 +69,20 @@ public sealed class LoadingFixture : IDisposable
     private void Write()
     {
         var random = new Random(5);
-        var catalogue = new Orv.FlexBuffers.FlexBufferBuilder(4 * 1024 * 1024);
-        catalogue.StartMap();
-        catalogue.Key("bundleList");
-        catalogue.StartVector();
+        var catalogue = new AssetBundleDataWriter();
+        Span<int> depends = stackalloc int[2];
         char[] text = new char[BundleBytes];
         for (int id = 1; id <= Count; id++)
         {
             string name = NameOf(id);
             string md5 = "md5-" + name;
-            catalogue.StartMap();
-            catalogue.Key("id");
-            catalogue.AddInt(id);
-            catalogue.Key("name");
-            catalogue.AddString(name);
-            catalogue.Key("md5");
-            catalogue.AddString(md5);
-            catalogue.Key("ver");
-            catalogue.AddInt(1);
-            catalogue.Key("depends");
-            catalogue.StartVector();
+            int dependsCount = 0;
             for (int child = 2 * id; child <= Math.Min(2 * id + 1, Count); child++)
             {
-                catalogue.AddInt(child);
+                depends[dependsCount++] = child;
             }
 
-            catalogue.EndVector();
-            catalogue.EndMap();
+            catalogue.AddBundle(id, name, md5, size: 0, ver: 1, sort: null, depends[..dependsCount]);
 
             for (int c = 0; c < text.Length; c++)
             {
@@ -106,29 +93,12 @@ public sealed class LoadingFixture : IDisposable
             string path = Path.Combine(CacheDir, OrvAssets.GetBundleDir(name), name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             new BundleWriter(name).AddText(asset, new string(text)).WriteTo(path, compress: false);
+            catalogue.AddAsset(asset, id, ResChangeType.NONE);
             AssetPaths[id - 1] = asset;
             FilePaths[id - 1] = path;
             DeviceRecords.Set(name, md5);
         }
 
-        catalogue.EndVector();
-        catalogue.Key("assetList");
-        catalogue.StartVector();
-        for (int id = 1; id <= Count; id++)
-        {
-            catalogue.StartMap();
-            catalogue.Key("bundleId");
-            catalogue.AddInt(id);
-            catalogue.Key("key");
-            catalogue.AddString(AssetPaths[id - 1]);
-            catalogue.EndMap();
-        }
-
-        catalogue.EndVector();
-        catalogue.Key("patches");
-        catalogue.StartVector();
-        catalogue.EndVector();
-        catalogue.EndMap();
-        File.WriteAllBytes(CataloguePath, catalogue.Finish());
+        File.WriteAllBytes(CataloguePath, catalogue.ToBytes());
     }
 }

@@ -1,5 +1,3 @@
-using Orv.FlexBuffers;
-
 namespace OrvAsset.Benchmarks;
 
 /// <summary>Builds the scheduler benchmarks' inputs: a catalogue of <c>n</c> bundles without dependencies, bundle i
@@ -12,37 +10,19 @@ public static class SchedulerFixture
 
     public static AssetBundleDataReader Catalogue(int bundles)
     {
-        var b = new FlexBufferBuilder(1 << 20);
-        b.StartMap();
-        b.Key("bundleList");
-        b.StartVector();
+        var writer = new AssetBundleDataWriter();
         for (int i = 0; i < bundles; i++)
         {
-            b.StartMap();
-            b.Key("id");
-            b.AddInt(i + 1);
-            b.Key("name");
-            b.AddString(BundleName(i));
-            b.EndMap();
+            writer.AddBundle(i + 1, BundleName(i), md5: null, size: 0, ver: 0, sort: null, depends: default);
         }
 
-        b.EndVector();
-        b.Key("assetList");
-        b.StartVector();
         for (int i = 0; i < bundles; i++)
         {
-            b.StartMap();
-            b.Key("bundleId");
-            b.AddInt(i + 1);
-            b.Key("key");
-            b.AddString(AssetPath(i));
-            b.EndMap();
+            writer.AddAsset(AssetPath(i), i + 1, ResChangeType.NONE);
         }
 
-        b.EndVector();
-        b.EndMap();
         var reader = new AssetBundleDataReader();
-        reader.Init(b.Finish());
+        reader.Init(writer.ToBytes());
         return reader;
     }
 }

@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Text.Json;
-using Orv.FlexBuffers;
 
 namespace OrvAsset.Benchmarks;
 
@@ -72,69 +71,23 @@ public sealed class SyntheticCatalogue
 
     private static byte[] WriteFlex(string[] names, string[] md5s, int[][] deps, long[] sizes, int[] vers, string[] paths, int[] owners, int[] changes, int patches)
     {
-        var b = new FlexBufferBuilder(64 * 1024 * 1024);
-        b.StartMap();
-        b.Key("bundleList");
-        b.StartVector();
+        var writer = new AssetBundleDataWriter();
         for (int i = 0; i < names.Length; i++)
         {
-            b.StartMap();
-            b.Key("id");
-            b.AddInt(i + 1);
-            b.Key("name");
-            b.AddString(names[i]);
-            b.Key("md5");
-            b.AddString(md5s[i]);
-            b.Key("size");
-            b.AddInt(sizes[i]);
-            b.Key("ver");
-            b.AddInt(vers[i]);
-            b.Key("sort");
-            b.AddString("s" + (i % 50));
-            b.Key("depends");
-            b.StartVector();
-            foreach (int d in deps[i])
-            {
-                b.AddInt(d);
-            }
-
-            b.EndVector(typed: deps[i].Length > 0);
-            b.EndMap();
+            writer.AddBundle(i + 1, names[i], md5s[i], sizes[i], vers[i], "s" + (i % 50), deps[i]);
         }
 
-        b.EndVector();
-        b.Key("assetList");
-        b.StartVector();
         for (int i = 0; i < paths.Length; i++)
         {
-            b.StartMap();
-            b.Key("bundleId");
-            b.AddInt(owners[i]);
-            b.Key("key");
-            b.AddString(paths[i]);
-            b.Key("changeType");
-            b.AddInt(changes[i]);
-            b.EndMap();
+            writer.AddAsset(paths[i], owners[i], changes[i]);
         }
 
-        b.EndVector();
-        b.Key("patches");
-        b.StartVector();
         for (int i = 0; i < patches; i++)
         {
-            b.StartMap();
-            b.Key("name");
-            b.AddString($"patch_{i:D3}.zip");
-            b.Key("md5");
-            b.AddString(md5s[i]);
-            b.Key("size");
-            b.AddInt(sizes[i]);
-            b.EndMap();
+            writer.AddPatch($"patch_{i:D3}.zip", md5s[i], sizes[i]);
         }
 
-        b.EndVector();
-        b.EndMap();
-        return b.Finish();
+        return writer.ToBytes();
     }
 
     private static byte[] WriteJson(string[] names, string[] md5s, int[][] deps, long[] sizes, int[] vers, string[] paths, int[] owners, int[] changes, int patches)

@@ -33,15 +33,15 @@ public sealed class CatalogueBuilder
         _bundles.Add(b =>
         {
             b.StartMap();
-            Int(b, "id", id);
-            Str(b, "name", name);
-            Str(b, "md5", md5);
-            Int(b, "size", size);
-            Int(b, "ver", ver);
-            Str(b, "sort", sort);
+            Int(b, CatalogueKeys.Id, id);
+            Str(b, CatalogueKeys.Name, name);
+            Str(b, CatalogueKeys.Md5, md5);
+            Int(b, CatalogueKeys.Size, size);
+            Int(b, CatalogueKeys.Ver, ver);
+            Str(b, CatalogueKeys.Sort, sort);
             if (deps is not null)
             {
-                b.Key("depends");
+                b.Key(CatalogueKeys.Depends);
                 WriteDepends(b, deps, layout);
             }
 
@@ -75,9 +75,9 @@ public sealed class CatalogueBuilder
         _assets.Add(b =>
         {
             b.StartMap();
-            Int(b, "bundleId", bundleId);
-            Str(b, "key", path);
-            Int(b, "changeType", changeType);
+            Int(b, CatalogueKeys.BundleId, bundleId);
+            Str(b, CatalogueKeys.Key, path);
+            Int(b, CatalogueKeys.ChangeType, changeType);
             b.EndMap();
         });
         return this;
@@ -101,9 +101,9 @@ public sealed class CatalogueBuilder
         _patches.Add(b =>
         {
             b.StartMap();
-            Str(b, "name", name);
-            Str(b, "md5", md5);
-            Int(b, "size", size);
+            Str(b, CatalogueKeys.Name, name);
+            Str(b, CatalogueKeys.Md5, md5);
+            Int(b, CatalogueKeys.Size, size);
             b.EndMap();
         });
         return this;
@@ -171,9 +171,9 @@ public sealed class CatalogueBuilder
         }
 
         b.StartMap();
-        WriteList(b, "bundleList", _withBundles, _bundles);
-        WriteList(b, "assetList", _withAssets, _assets);
-        WriteList(b, "patches", _withPatches, _patches);
+        WriteList(b, CatalogueKeys.BundleList, _withBundles, _bundles);
+        WriteList(b, CatalogueKeys.AssetList, _withAssets, _assets);
+        WriteList(b, CatalogueKeys.Patches, _withPatches, _patches);
         foreach (Action<FlexBufferBuilder> extra in _rootExtras)
         {
             extra(b);

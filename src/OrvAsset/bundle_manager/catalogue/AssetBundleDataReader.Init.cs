@@ -6,10 +6,6 @@ namespace OrvAsset;
 
 public sealed partial class AssetBundleDataReader
 {
-    private const string BundleListName = "bundleList";
-    private const string AssetListName = "assetList";
-    private const string PatchesName = "patches";
-
     /// <summary>Parses one catalogue and merges it into the tables.</summary>
     /// <param name="bytes">The catalogue: a FlexBuffers document whose root map holds <c>bundleList</c>,
     /// <c>assetList</c> and <c>patches</c>. Bundle records keep views into this array, so it must not be changed
@@ -48,10 +44,10 @@ public sealed partial class AssetBundleDataReader
 
             // The asset list is looked up first but read after the bundles, so a failure among the bundles leaves no
             // asset path and no patch of this catalogue.
-            FlexVector assets = ReadList(rootMap, "assetList"u8, AssetListName);
-            FlexVector bundles = ReadList(rootMap, "bundleList"u8, BundleListName);
+            FlexVector assets = ReadList(rootMap, CatalogueKeys.AssetListUtf8, CatalogueKeys.AssetList);
+            FlexVector bundles = ReadList(rootMap, CatalogueKeys.BundleListUtf8, CatalogueKeys.BundleList);
 
-            list = BundleListName;
+            list = CatalogueKeys.BundleList;
             Reserve(bytes.Length, bundles.Length, infoMap.Count, bundleIdMap.Count);
             for (index = 0; index < bundles.Length; index++)
             {
@@ -60,7 +56,7 @@ public sealed partial class AssetBundleDataReader
                 bundleIdMap[data.id] = data;
             }
 
-            list = AssetListName;
+            list = CatalogueKeys.AssetList;
             int wanted = Capacity(bytes.Length, assets.Length, assetIdDic.Count);
             if (wanted > assetIdDic.Capacity)
             {
@@ -75,8 +71,8 @@ public sealed partial class AssetBundleDataReader
 
             list = null;
             index = -1;
-            FlexVector patches = ReadList(rootMap, "patches"u8, PatchesName);
-            list = PatchesName;
+            FlexVector patches = ReadList(rootMap, CatalogueKeys.PatchesUtf8, CatalogueKeys.Patches);
+            list = CatalogueKeys.Patches;
             for (index = 0; index < patches.Length; index++)
             {
                 AssetBundleData data = ReadPatch(patches[index], index);
@@ -136,7 +132,7 @@ public sealed partial class AssetBundleDataReader
 
     private static AssetBundleData ReadBundle(FlexReference entry, int index)
     {
-        FlexMap map = EntryMap(entry, BundleListName, index);
+        FlexMap map = EntryMap(entry, CatalogueKeys.BundleList, index);
 
         // One pass over the keys finds every field; the values are then read in the catalogue's field order, which
         // decides which error a broken entry reports.
@@ -145,57 +141,61 @@ public sealed partial class AssetBundleDataReader
         for (int i = 0; i < map.Count; i++)
         {
             ReadOnlySpan<byte> key = map.KeySpanAt(i);
-            switch (key.Length)
+            if (key.SequenceEqual(CatalogueKeys.IdUtf8))
             {
-                case 2 when key.SequenceEqual("id"u8):
-                    id = map.ValueAt(i);
-                    found |= BundleKeys.Id;
-                    break;
-                case 3 when key.SequenceEqual("md5"u8):
-                    md5 = map.ValueAt(i);
-                    found |= BundleKeys.Md5;
-                    break;
-                case 3 when key.SequenceEqual("ver"u8):
-                    ver = map.ValueAt(i);
-                    found |= BundleKeys.Ver;
-                    break;
-                case 4 when key.SequenceEqual("name"u8):
-                    name = map.ValueAt(i);
-                    found |= BundleKeys.Name;
-                    break;
-                case 4 when key.SequenceEqual("size"u8):
-                    size = map.ValueAt(i);
-                    found |= BundleKeys.Size;
-                    break;
-                case 4 when key.SequenceEqual("sort"u8):
-                    sort = map.ValueAt(i);
-                    found |= BundleKeys.Sort;
-                    break;
-                case 7 when key.SequenceEqual("depends"u8):
-                    depends = map.ValueAt(i);
-                    found |= BundleKeys.Depends;
-                    break;
+                id = map.ValueAt(i);
+                found |= BundleKeys.Id;
+            }
+            else if (key.SequenceEqual(CatalogueKeys.NameUtf8))
+            {
+                name = map.ValueAt(i);
+                found |= BundleKeys.Name;
+            }
+            else if (key.SequenceEqual(CatalogueKeys.Md5Utf8))
+            {
+                md5 = map.ValueAt(i);
+                found |= BundleKeys.Md5;
+            }
+            else if (key.SequenceEqual(CatalogueKeys.SizeUtf8))
+            {
+                size = map.ValueAt(i);
+                found |= BundleKeys.Size;
+            }
+            else if (key.SequenceEqual(CatalogueKeys.VerUtf8))
+            {
+                ver = map.ValueAt(i);
+                found |= BundleKeys.Ver;
+            }
+            else if (key.SequenceEqual(CatalogueKeys.SortUtf8))
+            {
+                sort = map.ValueAt(i);
+                found |= BundleKeys.Sort;
+            }
+            else if (key.SequenceEqual(CatalogueKeys.DependsUtf8))
+            {
+                depends = map.ValueAt(i);
+                found |= BundleKeys.Depends;
             }
         }
 
         var data = new AssetBundleData();
-        int bundleId = (found & BundleKeys.Id) != 0 ? Int32Field(id, BundleListName, index, "id") : 0;
+        int bundleId = (found & BundleKeys.Id) != 0 ? Int32Field(id, CatalogueKeys.BundleList, index, CatalogueKeys.Id) : 0;
         data.id = bundleId != 0 ? bundleId : index;
         if ((found & BundleKeys.Name) == 0)
         {
-            CatalogueThrowHelper.ThrowMissing(BundleListName, index, "name", entry.Position);
+            CatalogueThrowHelper.ThrowMissing(CatalogueKeys.BundleList, index, CatalogueKeys.Name, entry.Position);
         }
 
-        data.name = StringField(name, BundleListName, index, "name");
-        data.md5 = (found & BundleKeys.Md5) != 0 ? StringField(md5, BundleListName, index, "md5") : null;
-        data.size = (found & BundleKeys.Size) != 0 ? Int64Field(size, BundleListName, index, "size") : 0;
-        data.ver = (found & BundleKeys.Ver) != 0 ? Int32Field(ver, BundleListName, index, "ver") : 0;
-        data.sortStr = (found & BundleKeys.Sort) != 0 ? StringField(sort, BundleListName, index, "sort") : null;
+        data.name = StringField(name, CatalogueKeys.BundleList, index, CatalogueKeys.Name);
+        data.md5 = (found & BundleKeys.Md5) != 0 ? StringField(md5, CatalogueKeys.BundleList, index, CatalogueKeys.Md5) : null;
+        data.size = (found & BundleKeys.Size) != 0 ? Int64Field(size, CatalogueKeys.BundleList, index, CatalogueKeys.Size) : 0;
+        data.ver = (found & BundleKeys.Ver) != 0 ? Int32Field(ver, CatalogueKeys.BundleList, index, CatalogueKeys.Ver) : 0;
+        data.sortStr = (found & BundleKeys.Sort) != 0 ? StringField(sort, CatalogueKeys.BundleList, index, CatalogueKeys.Sort) : null;
         if ((found & BundleKeys.Depends) != 0)
         {
             if (!depends.TryGetVector(out FlexVector vector))
             {
-                CatalogueThrowHelper.ThrowWrongKind(BundleListName, index, "depends", "a vector", depends);
+                CatalogueThrowHelper.ThrowWrongKind(CatalogueKeys.BundleList, index, CatalogueKeys.Depends, "a vector", depends);
             }
 
             data.dependencies = vector;
@@ -206,37 +206,37 @@ public sealed partial class AssetBundleDataReader
 
     private static void ReadAsset(FlexReference entry, int index, out string path, out AssetData data)
     {
-        FlexMap map = EntryMap(entry, AssetListName, index);
+        FlexMap map = EntryMap(entry, CatalogueKeys.AssetList, index);
         FlexReference bundleId = default, key = default, changeType = default;
         bool hasBundleId = false, hasKey = false, hasChangeType = false;
         for (int i = 0; i < map.Count; i++)
         {
             ReadOnlySpan<byte> k = map.KeySpanAt(i);
-            switch (k.Length)
+            if (k.SequenceEqual(CatalogueKeys.BundleIdUtf8))
             {
-                case 3 when k.SequenceEqual("key"u8):
-                    key = map.ValueAt(i);
-                    hasKey = true;
-                    break;
-                case 8 when k.SequenceEqual("bundleId"u8):
-                    bundleId = map.ValueAt(i);
-                    hasBundleId = true;
-                    break;
-                case 10 when k.SequenceEqual("changeType"u8):
-                    changeType = map.ValueAt(i);
-                    hasChangeType = true;
-                    break;
+                bundleId = map.ValueAt(i);
+                hasBundleId = true;
+            }
+            else if (k.SequenceEqual(CatalogueKeys.KeyUtf8))
+            {
+                key = map.ValueAt(i);
+                hasKey = true;
+            }
+            else if (k.SequenceEqual(CatalogueKeys.ChangeTypeUtf8))
+            {
+                changeType = map.ValueAt(i);
+                hasChangeType = true;
             }
         }
 
-        int id = hasBundleId ? Int32Field(bundleId, AssetListName, index, "bundleId") : 0;
+        int id = hasBundleId ? Int32Field(bundleId, CatalogueKeys.AssetList, index, CatalogueKeys.BundleId) : 0;
         if (!hasKey)
         {
-            CatalogueThrowHelper.ThrowMissing(AssetListName, index, "key", entry.Position);
+            CatalogueThrowHelper.ThrowMissing(CatalogueKeys.AssetList, index, CatalogueKeys.Key, entry.Position);
         }
 
-        path = StringField(key, AssetListName, index, "key");
-        int change = hasChangeType ? Int32Field(changeType, AssetListName, index, "changeType") : 0;
+        path = StringField(key, CatalogueKeys.AssetList, index, CatalogueKeys.Key);
+        int change = hasChangeType ? Int32Field(changeType, CatalogueKeys.AssetList, index, CatalogueKeys.ChangeType) : 0;
         data = new AssetData(id, change);
     }
 
@@ -244,37 +244,37 @@ public sealed partial class AssetBundleDataReader
     {
         // The record exists before the entry is known to be a map; a failure simply drops it.
         var data = new AssetBundleData();
-        FlexMap map = EntryMap(entry, PatchesName, index);
+        FlexMap map = EntryMap(entry, CatalogueKeys.Patches, index);
         FlexReference name = default, md5 = default, size = default;
         bool hasName = false, hasMd5 = false, hasSize = false;
         for (int i = 0; i < map.Count; i++)
         {
             ReadOnlySpan<byte> k = map.KeySpanAt(i);
-            switch (k.Length)
+            if (k.SequenceEqual(CatalogueKeys.NameUtf8))
             {
-                case 3 when k.SequenceEqual("md5"u8):
-                    md5 = map.ValueAt(i);
-                    hasMd5 = true;
-                    break;
-                case 4 when k.SequenceEqual("name"u8):
-                    name = map.ValueAt(i);
-                    hasName = true;
-                    break;
-                case 4 when k.SequenceEqual("size"u8):
-                    size = map.ValueAt(i);
-                    hasSize = true;
-                    break;
+                name = map.ValueAt(i);
+                hasName = true;
+            }
+            else if (k.SequenceEqual(CatalogueKeys.Md5Utf8))
+            {
+                md5 = map.ValueAt(i);
+                hasMd5 = true;
+            }
+            else if (k.SequenceEqual(CatalogueKeys.SizeUtf8))
+            {
+                size = map.ValueAt(i);
+                hasSize = true;
             }
         }
 
         if (!hasName)
         {
-            CatalogueThrowHelper.ThrowMissing(PatchesName, index, "name", entry.Position);
+            CatalogueThrowHelper.ThrowMissing(CatalogueKeys.Patches, index, CatalogueKeys.Name, entry.Position);
         }
 
-        data.name = StringField(name, PatchesName, index, "name");
-        data.md5 = hasMd5 ? StringField(md5, PatchesName, index, "md5") : null;
-        data.size = hasSize ? Int64Field(size, PatchesName, index, "size") : 0;
+        data.name = StringField(name, CatalogueKeys.Patches, index, CatalogueKeys.Name);
+        data.md5 = hasMd5 ? StringField(md5, CatalogueKeys.Patches, index, CatalogueKeys.Md5) : null;
+        data.size = hasSize ? Int64Field(size, CatalogueKeys.Patches, index, CatalogueKeys.Size) : 0;
         return data;
     }
 

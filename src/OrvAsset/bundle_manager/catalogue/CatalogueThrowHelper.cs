@@ -34,7 +34,7 @@ internal static class CatalogueThrowHelper
     [DoesNotReturn]
     public static void ThrowDependency(string? bundleName, int index, string reason, long position, Exception? inner) =>
         throw new CatalogueException(
-            $"dependency {index} of bundle \"{bundleName}\" {reason}", "depends", index, position, inner);
+            $"dependency {index} of bundle \"{bundleName}\" {reason}", CatalogueKeys.Depends, index, position, inner);
 
     [DoesNotReturn]
     public static void ThrowNoSettings() =>
