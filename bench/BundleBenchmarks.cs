@@ -70,7 +70,7 @@ public class BundleBenchmarks
     {
         Texture2D texture = Texture2D.DecodePng("atlas", _png);
         EngineObject.Destroy(texture);
-        return texture.width;
+        return texture.Width;
     }
 
     private static void OpenAndClose(byte[] bytes)

@@ -66,7 +66,7 @@ public class EngineLoopBenchmarks
         var wait = TimedWait.Milliseconds(0);
         _clock.Advance(1.0 / 60);
         _loop.Frame();
-        return wait.isDone;
+        return wait.IsDone;
     }
 
     [Benchmark(Description = "ListPool<int> Get + Release")]

@@ -85,7 +85,7 @@ internal sealed class BundleDownloader : IDisposable
         }
 
         string url = $"{_serverRoot()}/{data.ver}/{OrvAssets.GetBundleDir(name)}/{name}";
-        var job = new DownloadJob(name, url, data.md5, data.size, EngineTime.realtimeSinceStartup);
+        var job = new DownloadJob(name, url, data.md5, data.size, EngineTime.RealtimeSinceStartup);
         _jobs.Add(job);
         Interlocked.Increment(ref _running);
         _ = Task.Run(() => RunAsync(job));

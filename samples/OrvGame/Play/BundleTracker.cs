@@ -57,7 +57,7 @@ internal sealed class BundleTracker
             if (!_loaded.TryGetValue(info, out LoadedBundleView? view))
             {
                 string name = info.data?.name ?? info.bundleName;
-                view = new LoadedBundleView(info, name, Classify(name, info.data?.md5), EngineTime.realtimeSinceStartup);
+                view = new LoadedBundleView(info, name, Classify(name, info.data?.md5), EngineTime.RealtimeSinceStartup);
                 _loaded.Add(info, view);
                 _bySource[(int)view.Source]++;
                 TotalLoads++;

@@ -111,7 +111,7 @@ internal sealed class GameApp
     /// <summary>Once per engine frame, on the main thread.</summary>
     public void Tick()
     {
-        float dt = EngineTime.deltaTime;
+        float dt = EngineTime.DeltaTime;
         Downloader.Update();
         ProcessEvictions();
         Tracker.Observe();
@@ -373,17 +373,17 @@ internal sealed class GameApp
 
     private void DrawGround(Rectangle view)
     {
-        if (_groundTile is null || !EngineObject.Exists(_groundTile) || _groundTile.isDestroyed)
+        if (_groundTile is null || !EngineObject.Exists(_groundTile) || _groundTile.IsDestroyed)
         {
             return;
         }
 
         // The tile repeats (the texture wraps), so one quad covers the view, aligned to the world grid.
-        Raylib_cs.Texture2D gpu = _textures.Get(_groundTile.texture);
-        RectInt r = _groundTile.rect;
-        float x0 = MathF.Floor(view.X / r.width) * r.width;
-        float y0 = MathF.Floor(view.Y / r.height) * r.height;
-        float w = view.Width + (2 * r.width), h = view.Height + (2 * r.height);
+        Raylib_cs.Texture2D gpu = _textures.Get(_groundTile.Texture);
+        RectInt r = _groundTile.Rect;
+        float x0 = MathF.Floor(view.X / r.Width) * r.Width;
+        float y0 = MathF.Floor(view.Y / r.Height) * r.Height;
+        float w = view.Width + (2 * r.Width), h = view.Height + (2 * r.Height);
         Raylib.DrawTexturePro(gpu, new Rectangle(x0, y0, w, h), new Rectangle(x0, y0, w, h), Vector2.Zero, 0, Color.White);
     }
 }

@@ -30,13 +30,13 @@ internal sealed class GpuTextureCache
             return gpu;
         }
 
-        fixed (byte* pixels = texture.pixels)
+        fixed (byte* pixels = texture.Pixels)
         {
             var image = new Image
             {
                 Data = pixels,
-                Width = texture.width,
-                Height = texture.height,
+                Width = texture.Width,
+                Height = texture.Height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -48,7 +48,7 @@ internal sealed class GpuTextureCache
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         _textures.Add(texture, gpu);
         Uploads++;
-        UploadedBytes += texture.pixels.LongLength;
+        UploadedBytes += texture.Pixels.LongLength;
         return gpu;
     }
 
@@ -57,7 +57,7 @@ internal sealed class GpuTextureCache
     {
         foreach (KeyValuePair<EngineTexture, GpuTexture> entry in _textures)
         {
-            if (entry.Key.isDestroyed)
+            if (entry.Key.IsDestroyed)
             {
                 _dead.Add(entry.Key);
             }

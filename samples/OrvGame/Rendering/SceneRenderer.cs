@@ -60,12 +60,12 @@ internal sealed class SceneRenderer
     {
         int sequence = 0;
         _walk.Clear();
-        IReadOnlyList<SceneObject> roots = SceneManager.rootObjects;
+        IReadOnlyList<SceneObject> roots = SceneManager.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {
-            if (roots[i].activeSelf && !roots[i].isDestroyed)
+            if (roots[i].ActiveSelf && !roots[i].IsDestroyed)
             {
-                _walk.Add((roots[i].transform, roots[i]));
+                _walk.Add((roots[i].Transform, roots[i]));
             }
         }
 
@@ -73,18 +73,18 @@ internal sealed class SceneRenderer
         {
             (Transform t, SceneObject root) = _walk[^1];
             _walk.RemoveAt(_walk.Count - 1);
-            IReadOnlyList<Component> components = t.sceneObject.components;
+            IReadOnlyList<Component> components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
                 Component c = components[i];
-                if (!c.enabled || c.isDestroyed)
+                if (!c.Enabled || c.IsDestroyed)
                 {
                     continue;
                 }
 
-                if (c is SpriteRenderer sr && sr.sprite is not null)
+                if (c is SpriteRenderer sr && sr.Sprite is not null)
                 {
-                    _sprites.Add(new DrawItem(sr, root, sr.sortingOrder, t.position.Y, sequence++));
+                    _sprites.Add(new DrawItem(sr, root, sr.SortingOrder, t.Position.Y, sequence++));
                 }
                 else if (c is TextRenderer tr)
                 {
@@ -92,10 +92,10 @@ internal sealed class SceneRenderer
                 }
             }
 
-            IReadOnlyList<Transform> children = t.children;
+            IReadOnlyList<Transform> children = t.Children;
             for (int i = children.Count - 1; i >= 0; i--)
             {
-                if (children[i].sceneObject.activeSelf && !children[i].sceneObject.isDestroyed)
+                if (children[i].SceneObject.ActiveSelf && !children[i].SceneObject.IsDestroyed)
                 {
                     _walk.Add((children[i], root));
                 }
@@ -105,43 +105,43 @@ internal sealed class SceneRenderer
 
     private bool DrawSprite(SpriteRenderer renderer, Rectangle visible)
     {
-        Sprite? sprite = renderer.sprite;
-        if (sprite is null || sprite.isDestroyed || sprite.texture.isDestroyed)
+        Sprite? sprite = renderer.Sprite;
+        if (sprite is null || sprite.IsDestroyed || sprite.Texture.IsDestroyed)
         {
             return false;
         }
 
-        Transform t = renderer.transform;
-        Vector3 scale = t.lossyScale;
-        Vector3 pos = t.position;
-        RectInt r = sprite.rect;
-        float w = r.width * scale.X;
-        float h = r.height * scale.Y;
-        float x = pos.X - (sprite.pivot.X * w);
-        float y = pos.Y - (sprite.pivot.Y * h);
+        Transform t = renderer.Transform;
+        Vector3 scale = t.LossyScale;
+        Vector3 pos = t.Position;
+        RectInt r = sprite.Rect;
+        float w = r.Width * scale.X;
+        float h = r.Height * scale.Y;
+        float x = pos.X - (sprite.Pivot.X * w);
+        float y = pos.Y - (sprite.Pivot.Y * h);
         if (x > visible.X + visible.Width || y > visible.Y + visible.Height || x + w < visible.X || y + h < visible.Y)
         {
             return false;
         }
 
-        Raylib_cs.Texture2D gpu = _textures.Get(sprite.texture);
-        Color32 c = renderer.color;
-        Raylib.DrawTexturePro(gpu, new Rectangle(r.x, r.y, r.width, r.height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, new Color(c.r, c.g, c.b, c.a));
+        Raylib_cs.Texture2D gpu = _textures.Get(sprite.Texture);
+        Color32 c = renderer.Color;
+        Raylib.DrawTexturePro(gpu, new Rectangle(r.X, r.Y, r.Width, r.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, new Color(c.R, c.G, c.B, c.A));
         SpriteCount++;
         return true;
     }
 
     private static void DrawLabel(TextRenderer label)
     {
-        string text = label.displayText;
+        string text = label.DisplayText;
         if (text.Length == 0)
         {
             return;
         }
 
-        Vector3 pos = label.transform.position;
-        Color32 c = label.color;
-        TextLayout.DrawPanelText(text, new Vector2(pos.X, pos.Y), Math.Max(10, label.fontSize), 240, new Color(c.r, c.g, c.b, c.a));
+        Vector3 pos = label.Transform.Position;
+        Color32 c = label.Color;
+        TextLayout.DrawPanelText(text, new Vector2(pos.X, pos.Y), Math.Max(10, label.FontSize), 240, new Color(c.R, c.G, c.B, c.A));
     }
 
     private readonly record struct DrawItem(SpriteRenderer Renderer, SceneObject Root, int Order, float Y, int Sequence);

@@ -33,7 +33,7 @@ internal static class Hud
         }
 
         DrawDownloads(app, 14, h - 44);
-        if (app.Motd is { } motd && EngineTime.realtimeSinceStartup < 12)
+        if (app.Motd is { } motd && EngineTime.RealtimeSinceStartup < 12)
         {
             TextLayout.DrawPanelText(motd, new System.Numerics.Vector2(app.WorldViewWidth / 2f, 140), Big, (int)Math.Min(620, app.WorldViewWidth - 60), Palette.Text);
         }
@@ -63,7 +63,7 @@ internal static class Hud
         for (int i = jobs.Count - 1; i >= 0 && shown < 4; i--)
         {
             DownloadJob job = jobs[i];
-            bool recent = job.State == DownloadState.Running || EngineTime.realtimeSinceStartup - job.StartedAt < 4;
+            bool recent = job.State == DownloadState.Running || EngineTime.RealtimeSinceStartup - job.StartedAt < 4;
             if (!recent)
             {
                 continue;

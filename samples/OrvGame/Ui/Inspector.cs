@@ -50,7 +50,7 @@ internal static class Inspector
         float[] cols = [x, x + 190, x + 290, x + 350, x + 420, x + 490];
         Header(y, cols);
         y += Row + 2;
-        float now = EngineTime.realtimeSinceStartup;
+        float now = EngineTime.RealtimeSinceStartup;
         int shown = 0;
         foreach (LoadedBundleView v in app.Tracker.Loaded)
         {

@@ -38,7 +38,7 @@ internal static class Minimap
 
         if (app.Player is { } player)
         {
-            float pulse = 3 + MathF.Abs(MathF.Sin(EngineTime.realtimeSinceStartup * 4));
+            float pulse = 3 + MathF.Abs(MathF.Sin(EngineTime.RealtimeSinceStartup * 4));
             Raylib.DrawCircle((int)(ox + (player.Position.X * scale)), (int)(oy + (player.Position.Y * scale)), pulse, Palette.Accent);
         }
     }

@@ -66,11 +66,11 @@ internal sealed class Player
 
     private void Apply(bool moving)
     {
-        _clone.transform.position = new Vector3(Position.X, Position.Y, 0);
+        _clone.Transform.Position = new Vector3(Position.X, Position.Y, 0);
         int frame = moving ? 1 + ((int)(_animation / FrameSeconds) % 2) : 0;
         if (_renderer is not null && _frames[_direction, frame] is { } sprite)
         {
-            _renderer.sprite = sprite;
+            _renderer.Sprite = sprite;
         }
     }
 }

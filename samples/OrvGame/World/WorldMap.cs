@@ -35,15 +35,15 @@ internal sealed class WorldMap
         var zones = new List<ZoneInfo>();
         Vector2? spawn = null;
         var stack = new Stack<Transform>();
-        stack.Push(world.transform);
+        stack.Push(world.Transform);
         while (stack.Count > 0)
         {
             Transform t = stack.Pop();
-            Marker? marker = t.sceneObject.GetComponent<Marker>();
+            Marker? marker = t.SceneObject.GetComponent<Marker>();
             if (marker is not null)
             {
-                var p = new Vector2(t.position.X, t.position.Y);
-                if (marker.tag == "zone" && marker.GetValue("prefab") is { } prefab)
+                var p = new Vector2(t.Position.X, t.Position.Y);
+                if (marker.Tag == "zone" && marker.GetValue("prefab") is { } prefab)
                 {
                     zones.Add(new ZoneInfo(
                         Required(marker, "id"),
@@ -52,21 +52,21 @@ internal sealed class WorldMap
                         Required(marker, "sign"),
                         new Rectangle(p.X, p.Y, Number(marker, "width"), Number(marker, "height"))));
                 }
-                else if (marker.tag == "spawn")
+                else if (marker.Tag == "spawn")
                 {
                     spawn = p;
                 }
             }
 
-            for (int i = t.children.Count - 1; i >= 0; i--)
+            for (int i = t.Children.Count - 1; i >= 0; i--)
             {
-                stack.Push(t.children[i]);
+                stack.Push(t.Children[i]);
             }
         }
 
         if (zones.Count == 0 || spawn is null)
         {
-            throw new InvalidOperationException($"the world prefab \"{world.name}\" needs zone markers and a spawn marker");
+            throw new InvalidOperationException($"the world prefab \"{world.Name}\" needs zone markers and a spawn marker");
         }
 
         float minX = spawn.Value.X, minY = spawn.Value.Y, maxX = spawn.Value.X, maxY = spawn.Value.Y;
@@ -92,7 +92,7 @@ internal sealed class WorldMap
     public static Vector2 Centre(Rectangle r) => new(r.X + (r.Width / 2), r.Y + (r.Height / 2));
 
     private static string Required(Marker marker, string key) =>
-        marker.GetValue(key) ?? throw new InvalidOperationException($"zone marker on \"{marker.sceneObject.name}\" lacks \"{key}\"");
+        marker.GetValue(key) ?? throw new InvalidOperationException($"zone marker on \"{marker.SceneObject.Name}\" lacks \"{key}\"");
 
     private static float Number(Marker marker, string key) =>
         float.Parse(Required(marker, key), NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -113,7 +113,7 @@ internal sealed class ZoneStreamer
         zone.LeaveWhenLoaded = false;
         zone.Retried = false;
         zone.Ticket++;
-        zone.RequestedAt = EngineTime.realtimeSinceStartup;
+        zone.RequestedAt = EngineTime.RealtimeSinceStartup;
         PendingRequests++;
         LoadAsync(zone, zone.Ticket, _generation, (int)distance).Forget();
     }
@@ -185,7 +185,7 @@ internal sealed class ZoneStreamer
         zone.TextBundle = textBundle;
         zone.LoadCount++;
         LoadedIds.Add(zone.Info.Id);
-        zone.LastLoadSeconds = EngineTime.realtimeSinceStartup - zone.RequestedAt;
+        zone.LastLoadSeconds = EngineTime.RealtimeSinceStartup - zone.RequestedAt;
 
         if (prefabBundle.GetObjectByPath(zone.Info.PrefabPath) is not SceneObject prefab)
         {
@@ -204,10 +204,10 @@ internal sealed class ZoneStreamer
 
         TextAsset? sign = textBundle.GetObject(zone.Info.SignPath) as TextAsset;
         TextAsset? title = textBundle.GetObject(zone.Info.NamePath) as TextAsset;
-        zone.Title = title?.text ?? zone.Info.Id;
-        if (clone.transform.Find("Sign")?.Find("Label")?.sceneObject.GetComponent<TextRenderer>() is { } label)
+        zone.Title = title?.Text ?? zone.Info.Id;
+        if (clone.Transform.Find("Sign")?.Find("Label")?.SceneObject.GetComponent<TextRenderer>() is { } label)
         {
-            label.textAsset = sign;
+            label.TextAsset = sign;
         }
 
         zone.State = ZoneState.Live;

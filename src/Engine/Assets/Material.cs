@@ -16,15 +16,15 @@ public sealed class Material : EngineObject
         : base(name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        this.color = color;
-        this.mainTexture = mainTexture;
+        this.Color = color;
+        this.MainTexture = mainTexture;
     }
 
     /// <summary>The colour.</summary>
-    public Color32 color { get; set; }
+    public Color32 Color { get; set; }
 
     /// <summary>The main texture, or null (also when its reference could not be resolved at load).</summary>
-    public Texture2D? mainTexture { get; set; }
+    public Texture2D? MainTexture { get; set; }
 
     /// <summary>A small fixed size: the texture is counted on its own.</summary>
     public override long SizeBytes => 64;

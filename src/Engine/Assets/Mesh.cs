@@ -12,7 +12,7 @@ public sealed class Mesh : EngineObject
     /// <param name="name">The object name.</param>
     /// <param name="vertices">Vertex positions; kept, not copied.</param>
     /// <param name="indices">Triangle indices, three per triangle; kept, not copied.</param>
-    /// <param name="uv">Texture coordinates, one per vertex, or null for none (then <see cref="uv"/> is empty).</param>
+    /// <param name="uv">Texture coordinates, one per vertex, or null for none (then <see cref="Uv"/> is empty).</param>
     /// <exception cref="ArgumentNullException">The name, vertices or indices are null.</exception>
     public Mesh(string name, Vector3[] vertices, int[] indices, Vector2[]? uv = null)
         : base(name)
@@ -20,20 +20,20 @@ public sealed class Mesh : EngineObject
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(indices);
-        this.vertices = vertices;
-        this.indices = indices;
-        this.uv = uv ?? [];
+        this.Vertices = vertices;
+        this.Indices = indices;
+        this.Uv = uv ?? [];
     }
 
     /// <summary>Vertex positions.</summary>
-    public Vector3[] vertices { get; }
+    public Vector3[] Vertices { get; }
 
-    /// <summary>Triangle indices into <see cref="vertices"/>, three per triangle.</summary>
-    public int[] indices { get; }
+    /// <summary>Triangle indices into <see cref="Vertices"/>, three per triangle.</summary>
+    public int[] Indices { get; }
 
     /// <summary>Texture coordinates, one per vertex, or empty.</summary>
-    public Vector2[] uv { get; }
+    public Vector2[] Uv { get; }
 
     /// <summary>Bytes of the three arrays.</summary>
-    public override long SizeBytes => 12L * vertices.Length + 4L * indices.Length + 8L * uv.Length;
+    public override long SizeBytes => 12L * Vertices.Length + 4L * Indices.Length + 8L * Uv.Length;
 }

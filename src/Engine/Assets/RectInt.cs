@@ -1,11 +1,11 @@
 namespace Orv.Engine.Assets;
 
 /// <summary>An axis-aligned rectangle in whole pixels; (x, y) is its top-left corner, row 0 at the top.</summary>
-/// <param name="x">Left edge, in pixels.</param>
-/// <param name="y">Top edge, in pixels from the top row.</param>
-/// <param name="width">Width in pixels.</param>
-/// <param name="height">Height in pixels.</param>
-public readonly record struct RectInt(int x, int y, int width, int height)
+/// <param name="X">Left edge, in pixels.</param>
+/// <param name="Y">Top edge, in pixels from the top row.</param>
+/// <param name="Width">Width in pixels.</param>
+/// <param name="Height">Height in pixels.</param>
+public readonly record struct RectInt(int X, int Y, int Width, int Height)
 {
     /// <summary>Whether the rectangle is non-empty and lies wholly inside an image of the given size.</summary>
     /// <param name="imageWidth">Image width in pixels.</param>
@@ -14,7 +14,7 @@ public readonly record struct RectInt(int x, int y, int width, int height)
     public bool FitsInside(int imageWidth, int imageHeight)
     {
         // Widened to long so a corrupt x near int.MaxValue cannot wrap past the bound.
-        return x >= 0 && y >= 0 && width > 0 && height > 0
-            && (long)x + width <= imageWidth && (long)y + height <= imageHeight;
+        return X >= 0 && Y >= 0 && Width > 0 && Height > 0
+            && (long)X + Width <= imageWidth && (long)Y + Height <= imageHeight;
     }
 }

@@ -20,24 +20,24 @@ public sealed class Sprite : EngineObject
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(texture);
-        if (!rect.FitsInside(texture.width, texture.height))
+        if (!rect.FitsInside(texture.Width, texture.Height))
         {
-            throw new ArgumentOutOfRangeException(nameof(rect), $"sprite \"{name}\": rect {rect} is not inside the {texture.width}x{texture.height} texture \"{texture.name}\"");
+            throw new ArgumentOutOfRangeException(nameof(rect), $"sprite \"{name}\": rect {rect} is not inside the {texture.Width}x{texture.Height} texture \"{texture.Name}\"");
         }
 
-        this.texture = texture;
-        this.rect = rect;
-        this.pivot = pivot;
+        this.Texture = texture;
+        this.Rect = rect;
+        this.Pivot = pivot;
     }
 
     /// <summary>The texture the sprite cuts from.</summary>
-    public Texture2D texture { get; }
+    public Texture2D Texture { get; }
 
     /// <summary>The rectangle in the texture, in pixels, row 0 at the top.</summary>
-    public RectInt rect { get; }
+    public RectInt Rect { get; }
 
-    /// <summary>Pivot as a fraction of <see cref="rect"/>.</summary>
-    public Vector2 pivot { get; }
+    /// <summary>Pivot as a fraction of <see cref="Rect"/>.</summary>
+    public Vector2 Pivot { get; }
 
     /// <summary>A small fixed size: the pixels belong to the texture.</summary>
     public override long SizeBytes => 64;

@@ -30,16 +30,16 @@ public sealed class TextAsset : EngineObject
         : base(name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        this.text = text;
-        this.bytes = bytes;
+        this.Text = text;
+        this.Bytes = bytes;
     }
 
     /// <summary>The text.</summary>
-    public string text { get; }
+    public string Text { get; }
 
     /// <summary>The raw bytes (UTF-8 for text written by the bundle writer).</summary>
-    public byte[] bytes { get; }
+    public byte[] Bytes { get; }
 
     /// <summary>Bytes plus the UTF-16 text.</summary>
-    public override long SizeBytes => bytes.LongLength + 2L * text.Length;
+    public override long SizeBytes => Bytes.LongLength + 2L * Text.Length;
 }

@@ -27,31 +27,31 @@ public sealed class Texture2D : EngineObject
             throw new ArgumentOutOfRangeException(nameof(pixels), $"{pixels.Length} bytes are not {width}x{height} RGBA32 pixels");
         }
 
-        this.width = width;
-        this.height = height;
-        this.pixels = pixels;
-        this.pngBytes = pngBytes;
+        this.Width = width;
+        this.Height = height;
+        this.Pixels = pixels;
+        this.PngBytes = pngBytes;
     }
 
     /// <summary>Width in pixels.</summary>
-    public int width { get; }
+    public int Width { get; }
 
     /// <summary>Height in pixels.</summary>
-    public int height { get; }
+    public int Height { get; }
 
     /// <summary>RGBA32 pixels, row 0 at the top, 4 bytes per pixel.</summary>
-    public byte[] pixels { get; }
+    public byte[] Pixels { get; }
 
     /// <summary>The PNG file the texture was decoded from, or null for a texture made from pixels alone.</summary>
-    public byte[]? pngBytes { get; }
+    public byte[]? PngBytes { get; }
 
     /// <summary>Pixel and PNG bytes held.</summary>
-    public override long SizeBytes => pixels.LongLength + (pngBytes?.LongLength ?? 0);
+    public override long SizeBytes => Pixels.LongLength + (PngBytes?.LongLength ?? 0);
 
     /// <summary>Decodes a PNG image into a new texture (StbImageSharp; works without a window or GPU).</summary>
     /// <param name="name">The object name.</param>
     /// <param name="png">The PNG file's bytes.</param>
-    /// <returns>The texture, keeping a copy of <paramref name="png"/> in <see cref="pngBytes"/>.</returns>
+    /// <returns>The texture, keeping a copy of <paramref name="png"/> in <see cref="PngBytes"/>.</returns>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
     /// <exception cref="ArgumentException"><paramref name="png"/> is not a PNG image that decodes, or a side exceeds 8192 pixels.</exception>
     /// <remarks>Thread-safe (decodes are serialised), but the returned object should be handed to the main thread before use.</remarks>
@@ -73,12 +73,12 @@ public sealed class Texture2D : EngineObject
     /// <exception cref="ArgumentOutOfRangeException">The position is outside the image.</exception>
     public Color32 GetPixel(int x, int y)
     {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
-            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside the {width}x{height} texture \"{name}\"");
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside the {Width}x{Height} texture \"{Name}\"");
         }
 
-        int i = (y * width + x) * 4;
-        return new Color32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        int i = (y * Width + x) * 4;
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 }

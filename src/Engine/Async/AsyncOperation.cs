@@ -7,7 +7,7 @@ namespace Orv.Engine.Async;
 
 /// <summary>
 /// An engine operation that finishes later: a bundle open, an asset load, a web request, a timed wait.
-/// Its <see cref="completed"/> event is raised once, on the main thread.
+/// Its <see cref="Completed"/> event is raised once, on the main thread.
 /// </summary>
 /// <remarks>
 /// Main thread only, except <see cref="Complete"/>, which a worker thread may call: the completion is then posted
@@ -21,10 +21,10 @@ public class AsyncOperation
     private bool _completionRequested;
 
     /// <summary>Whether the operation has finished (whatever its outcome).</summary>
-    public bool isDone { get; private set; }
+    public bool IsDone { get; private set; }
 
     /// <summary>Progress between 0 and 1; 1 once finished.</summary>
-    public virtual float progress => isDone ? 1f : 0f;
+    public virtual float Progress => IsDone ? 1f : 0f;
 
     /// <summary>
     /// Raised once when the operation finishes, on the main thread. A subscriber added after the operation has
@@ -34,12 +34,12 @@ public class AsyncOperation
     /// Subscribers run in the order they were added. One that throws is logged as an error and the others still run;
     /// a subscriber added after completion runs inside the add and its exception reaches the caller.
     /// </remarks>
-    public event Action<AsyncOperation> completed
+    public event Action<AsyncOperation> Completed
     {
         add
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (isDone)
+            if (IsDone)
             {
                 value(this);
                 return;
@@ -55,7 +55,7 @@ public class AsyncOperation
     }
 
     /// <summary>
-    /// Finishes the operation and raises <see cref="completed"/>. Only the first call counts; later calls do nothing.
+    /// Finishes the operation and raises <see cref="Completed"/>. Only the first call counts; later calls do nothing.
     /// </summary>
     /// <remarks>
     /// On the main thread (or when no engine loop runs) the event is raised inside the call. From another thread the
@@ -81,7 +81,7 @@ public class AsyncOperation
 
     private void RaiseCompleted()
     {
-        isDone = true;
+        IsDone = true;
         var subscribers = _subscribers;
         _subscribers = null;
         if (subscribers is null)

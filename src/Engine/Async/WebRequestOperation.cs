@@ -8,14 +8,14 @@ public sealed class WebRequestOperation : AsyncOperation
 {
     internal WebRequestOperation(WebRequest request)
     {
-        this.request = request;
+        this.Request = request;
     }
 
-    /// <summary>The request that was sent; read its result once <see cref="AsyncOperation.isDone"/> is true.</summary>
-    public WebRequest request { get; }
+    /// <summary>The request that was sent; read its result once <see cref="AsyncOperation.IsDone"/> is true.</summary>
+    public WebRequest Request { get; }
 
     /// <inheritdoc />
-    public override float progress => isDone ? 1f : request.downloadProgress;
+    public override float Progress => IsDone ? 1f : Request.DownloadProgress;
 
     internal void Finish() => Complete();
 }

@@ -47,9 +47,9 @@ internal static class AssetFactory
             return null;
         }
 
-        if (!sprite.Rect.FitsInside(texture.width, texture.height))
+        if (!sprite.Rect.FitsInside(texture.Width, texture.Height))
         {
-            bundle.ReportLoadFailure(entry.Name, $"its rect {sprite.Rect} is not inside the {texture.width}x{texture.height} texture \"{sprite.TextureName}\"");
+            bundle.ReportLoadFailure(entry.Name, $"its rect {sprite.Rect} is not inside the {texture.Width}x{texture.Height} texture \"{sprite.TextureName}\"");
             return null;
         }
 

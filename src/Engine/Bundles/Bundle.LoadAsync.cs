@@ -13,7 +13,7 @@ public sealed partial class Bundle
 {
     /// <summary>Loads the asset of that full name, of any type, decoding it on a worker thread.</summary>
     /// <param name="name">The full asset name.</param>
-    /// <returns>An operation that completes on the main thread at a later frame; its <see cref="AssetLoadOperation.asset"/> is what <see cref="LoadAsset(string)"/> would give.</returns>
+    /// <returns>An operation that completes on the main thread at a later frame; its <see cref="AssetLoadOperation.Asset"/> is what <see cref="LoadAsset(string)"/> would give.</returns>
     /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
     /// <exception cref="InvalidOperationException">No engine loop is running.</exception>
     /// <remarks>
@@ -56,7 +56,7 @@ public sealed partial class Bundle
     }
 
     /// <summary>Loads every asset of the bundle, decoding on a worker thread.</summary>
-    /// <returns>An operation that completes on the main thread at a later frame; its <see cref="LoadAllOperation.allAssets"/> holds the objects in the order of <see cref="GetAllAssetNames"/> (assets that fail to decode left out, with an error line each); null when the bundle is or gets closed.</returns>
+    /// <returns>An operation that completes on the main thread at a later frame; its <see cref="LoadAllOperation.AllAssets"/> holds the objects in the order of <see cref="GetAllAssetNames"/> (assets that fail to decode left out, with an error line each); null when the bundle is or gets closed.</returns>
     /// <exception cref="InvalidOperationException">No engine loop is running.</exception>
     /// <remarks>Main thread.</remarks>
     public LoadAllOperation LoadAllAssetsAsync()

@@ -34,7 +34,7 @@ public sealed partial class Bundle
 
     /// <summary>Opens a bundle file asynchronously: the read, verification and unpacking run on a worker thread; the bundle is made on the main thread.</summary>
     /// <param name="path">The file path; relative paths are taken from the current directory.</param>
-    /// <returns>An operation that completes on the main thread, at a later frame, with <see cref="BundleOpenOperation.bundle"/> set to the bundle, or null for the failures <see cref="LoadFromFile"/> lists (each with one error line).</returns>
+    /// <returns>An operation that completes on the main thread, at a later frame, with <see cref="BundleOpenOperation.Bundle"/> set to the bundle, or null for the failures <see cref="LoadFromFile"/> lists (each with one error line).</returns>
     /// <exception cref="ArgumentNullException"><paramref name="path"/> is null.</exception>
     /// <exception cref="InvalidOperationException">No engine loop is running, so nothing could complete the operation.</exception>
     /// <remarks>Main thread. The path counts as open from this call on, so a second open of it fails at once.</remarks>

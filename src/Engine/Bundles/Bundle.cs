@@ -75,7 +75,7 @@ public sealed partial class Bundle : EngineObject
             }
         }
 
-        if (!isDestroyed)
+        if (!IsDestroyed)
         {
             Destroy(this);
         }

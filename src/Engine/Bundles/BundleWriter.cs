@@ -71,7 +71,7 @@ public sealed partial class BundleWriter
         ArgumentNullException.ThrowIfNull(textureName);
         CheckNewName(name);
         CheckName(textureName, nameof(textureName));
-        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0)
         {
             ThrowHelper.ThrowArgument($"sprite \"{name}\": rect {rect} is empty or starts outside the texture", nameof(rect));
         }

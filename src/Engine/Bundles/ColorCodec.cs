@@ -6,10 +6,10 @@ internal static class ColorCodec
 {
     public static void Write(PayloadWriter writer, Color32 color)
     {
-        writer.WriteByte(color.r);
-        writer.WriteByte(color.g);
-        writer.WriteByte(color.b);
-        writer.WriteByte(color.a);
+        writer.WriteByte(color.R);
+        writer.WriteByte(color.G);
+        writer.WriteByte(color.B);
+        writer.WriteByte(color.A);
     }
 
     public static Color32 Read(ref PayloadReader reader)

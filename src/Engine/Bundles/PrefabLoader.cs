@@ -12,7 +12,7 @@ internal static class PrefabLoader
     public static SceneObject Build(Bundle bundle, string assetName, string objectName, PrefabDescription prefab, DecodeBatch? batch)
     {
         SceneObject root = BuildNode(bundle, assetName, prefab.Root, null, batch);
-        root.name = objectName;
+        root.Name = objectName;
         return root;
     }
 
@@ -21,12 +21,12 @@ internal static class PrefabLoader
         SceneObject obj = SceneObject.CreateAsset(node.Name);
         if (parent is not null)
         {
-            obj.transform.SetParent(parent.transform, worldPositionStays: false);
+            obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
         }
 
-        obj.transform.localPosition = node.LocalPosition;
-        obj.transform.localRotation = node.LocalRotation;
-        obj.transform.localScale = node.LocalScale;
+        obj.Transform.LocalPosition = node.LocalPosition;
+        obj.Transform.LocalRotation = node.LocalRotation;
+        obj.Transform.LocalScale = node.LocalScale;
         foreach (ComponentDescription description in node.Components)
         {
             AddComponent(bundle, assetName, obj, description, batch);
@@ -48,31 +48,31 @@ internal static class PrefabLoader
         {
             case SpriteRendererDescription s:
                 var sprite = obj.AddComponent<SpriteRenderer>();
-                sprite.sprite = s.Sprite is { } spriteRef ? References.Resolve(bundle, spriteRef, BundleAssetType.Sprite, assetName, batch) as Sprite : null;
-                sprite.color = s.Color;
-                sprite.sortingOrder = s.SortingOrder;
+                sprite.Sprite = s.Sprite is { } spriteRef ? References.Resolve(bundle, spriteRef, BundleAssetType.Sprite, assetName, batch) as Sprite : null;
+                sprite.Color = s.Color;
+                sprite.SortingOrder = s.SortingOrder;
                 component = sprite;
                 break;
             case TextRendererDescription t:
                 var text = obj.AddComponent<TextRenderer>();
-                text.textAsset = t.TextAsset is { } textRef ? References.Resolve(bundle, textRef, BundleAssetType.Text, assetName, batch) as TextAsset : null;
-                text.text = t.Text;
-                text.fontSize = t.FontSize;
-                text.color = t.Color;
+                text.TextAsset = t.TextAsset is { } textRef ? References.Resolve(bundle, textRef, BundleAssetType.Text, assetName, batch) as TextAsset : null;
+                text.Text = t.Text;
+                text.FontSize = t.FontSize;
+                text.Color = t.Color;
                 component = text;
                 break;
             case MeshRendererDescription m:
                 var mesh = obj.AddComponent<MeshRenderer>();
-                mesh.mesh = m.Mesh is { } meshRef ? References.Resolve(bundle, meshRef, BundleAssetType.Mesh, assetName, batch) as Mesh : null;
-                mesh.material = m.Material is { } materialRef ? References.Resolve(bundle, materialRef, BundleAssetType.Material, assetName, batch) as Material : null;
+                mesh.Mesh = m.Mesh is { } meshRef ? References.Resolve(bundle, meshRef, BundleAssetType.Mesh, assetName, batch) as Mesh : null;
+                mesh.Material = m.Material is { } materialRef ? References.Resolve(bundle, materialRef, BundleAssetType.Material, assetName, batch) as Material : null;
                 component = mesh;
                 break;
             case MarkerDescription k:
                 var marker = obj.AddComponent<Marker>();
-                marker.tag = k.Tag;
+                marker.Tag = k.Tag;
                 foreach (var pair in k.Values)
                 {
-                    marker.values[pair.Key] = pair.Value;
+                    marker.Values[pair.Key] = pair.Value;
                 }
 
                 component = marker;
@@ -81,6 +81,6 @@ internal static class PrefabLoader
                 return;
         }
 
-        component.enabled = description.Enabled;
+        component.Enabled = description.Enabled;
     }
 }

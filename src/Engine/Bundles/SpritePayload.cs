@@ -10,10 +10,10 @@ internal static class SpritePayload
     public static void Write(PayloadWriter writer, string textureName, RectInt rect, Vector2 pivot)
     {
         writer.WriteString16(textureName);
-        writer.WriteInt32(rect.x);
-        writer.WriteInt32(rect.y);
-        writer.WriteInt32(rect.width);
-        writer.WriteInt32(rect.height);
+        writer.WriteInt32(rect.X);
+        writer.WriteInt32(rect.Y);
+        writer.WriteInt32(rect.Width);
+        writer.WriteInt32(rect.Height);
         writer.WriteSingle(pivot.X);
         writer.WriteSingle(pivot.Y);
     }
@@ -25,7 +25,7 @@ internal static class SpritePayload
         var rect = new RectInt(reader.ReadInt32("rect x"), reader.ReadInt32("rect y"), reader.ReadInt32("rect width"), reader.ReadInt32("rect height"));
         var pivot = new Vector2(reader.ReadSingle("pivot x"), reader.ReadSingle("pivot y"));
         reader.ExpectEnd();
-        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0)
         {
             reader.Fail($"sprite rect {rect} is empty or starts outside the texture");
         }

@@ -9,7 +9,7 @@ public sealed class SpriteRendererDescription : ComponentDescription
     public AssetRef? Sprite { get; set; }
 
     /// <summary>Tint. Default opaque white.</summary>
-    public Color32 Color { get; set; } = Color32.white;
+    public Color32 Color { get; set; } = Color32.White;
 
     /// <summary>Draw order among sprites; higher draws later (on top).</summary>
     public int SortingOrder { get; set; }

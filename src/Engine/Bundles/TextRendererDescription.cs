@@ -15,7 +15,7 @@ public sealed class TextRendererDescription : ComponentDescription
     public int FontSize { get; set; } = 16;
 
     /// <summary>Text colour. Default opaque white.</summary>
-    public Color32 Color { get; set; } = Color32.white;
+    public Color32 Color { get; set; } = Color32.White;
 
     internal override PrefabComponentKind Kind => PrefabComponentKind.TextRenderer;
 }

@@ -27,7 +27,7 @@ public sealed partial class WebRequest
         },
         disposeHandler: true)
     {
-        Timeout = Timeout.InfiniteTimeSpan,
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
     private static readonly Action<object?> s_finishOnMainThread = static state =>
@@ -63,7 +63,7 @@ public sealed partial class WebRequest
         catch (Exception e)
         {
             // The worker's last boundary: whatever happens, the request must finish, or its waiters hang for good.
-            EngineLog.Error($"web request for {url} failed unexpectedly: {e}");
+            EngineLog.Error($"web request for {Url} failed unexpectedly: {e}");
             outcome = new TransferOutcome(this, WebRequestResult.ConnectionError, "Unexpected failure: " + e.Message, 0, null);
         }
         finally
@@ -149,7 +149,7 @@ public sealed partial class WebRequest
     // Main thread: the only place the public fields change, so observers see one consistent outcome.
     private void Finish(TransferOutcome outcome)
     {
-        if (isDone)
+        if (IsDone)
         {
             return;
         }
@@ -161,8 +161,8 @@ public sealed partial class WebRequest
         {
             if (kind == WebRequestResult.Success)
             {
-                bundle = OpenDownloadedBundle(body!);
-                if (bundle is null)
+                Bundle = OpenDownloadedBundle(body!);
+                if (Bundle is null)
                 {
                     kind = WebRequestResult.DataProcessingError;
                     text = "The downloaded data is no valid bundle";
@@ -172,20 +172,20 @@ public sealed partial class WebRequest
             body = null;
         }
 
-        result = kind;
-        error = text;
-        responseCode = outcome.ResponseCode;
-        data = body;
+        Result = kind;
+        Error = text;
+        ResponseCode = outcome.ResponseCode;
+        Data = body;
         if (outcome.Body is not null)
         {
             Interlocked.Exchange(ref _received, outcome.Body.LongLength);
         }
 
-        isDone = true;
+        IsDone = true;
         _operation?.Finish();
     }
 
     // Opening verifies and registers the bundle, which the bundle facility does on the main thread; a failure
     // there logs its own error line naming the address.
-    private Bundle? OpenDownloadedBundle(byte[] bytes) => Bundle.LoadFromMemory(bytes, url);
+    private Bundle? OpenDownloadedBundle(byte[] bytes) => Bundle.LoadFromMemory(bytes, Url);
 }

@@ -30,17 +30,17 @@ public sealed partial class WebRequest : IDisposable
 
     private WebRequest(string url, bool downloadsBundle)
     {
-        this.url = url;
+        this.Url = url;
         _downloadsBundle = downloadsBundle;
     }
 
     /// <summary>The address requested.</summary>
-    public string url { get; }
+    public string Url { get; }
 
     /// <summary>Seconds the whole transfer may take, headers and body; 0 (the default) means no time-out.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Set to a negative value.</exception>
     /// <exception cref="InvalidOperationException">Set after the request was sent.</exception>
-    public int timeout
+    public int Timeout
     {
         get => _timeout;
         set
@@ -56,32 +56,32 @@ public sealed partial class WebRequest : IDisposable
     }
 
     /// <summary>The outcome kind; <see cref="WebRequestResult.InProgress"/> until finished.</summary>
-    public WebRequestResult result { get; private set; }
+    public WebRequestResult Result { get; private set; }
 
     /// <summary>What went wrong, or null after a success and while running.</summary>
-    public string? error { get; private set; }
+    public string? Error { get; private set; }
 
     /// <summary>The HTTP status code of the answer; 0 when no answer arrived.</summary>
-    public long responseCode { get; private set; }
+    public long ResponseCode { get; private set; }
 
     /// <summary>The downloaded body of a <see cref="Get"/> request once finished (also for error statuses); null for bundle downloads and when no body arrived.</summary>
-    public byte[]? data { get; private set; }
+    public byte[]? Data { get; private set; }
 
     /// <summary>The bundle opened from a <see cref="GetBundle"/> download after a success; otherwise null.</summary>
-    public Bundle? bundle { get; private set; }
+    public Bundle? Bundle { get; private set; }
 
     /// <summary>Whether the request has finished (whatever its result).</summary>
-    public bool isDone { get; private set; }
+    public bool IsDone { get; private set; }
 
     /// <summary>Body bytes received so far.</summary>
-    public ulong downloadedBytes => (ulong)Interlocked.Read(ref _received);
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
 
     /// <summary>The received share of the body, 0 to 1; 0 while the body length is unknown, 1 once finished.</summary>
-    public float downloadProgress
+    public float DownloadProgress
     {
         get
         {
-            if (isDone)
+            if (IsDone)
             {
                 return 1f;
             }
@@ -124,15 +124,15 @@ public sealed partial class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null)
         {
-            throw new InvalidOperationException($"the web request for {url} has already been sent");
+            throw new InvalidOperationException($"the web request for {Url} has already been sent");
         }
 
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("sending a web request needs a running engine loop");
         var operation = new WebRequestOperation(this);
         _operation = operation;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            loop.Enqueue(s_finishOnMainThread, new TransferOutcome(this, WebRequestResult.ConnectionError, $"Malformed URL: {url}", 0, null));
+            loop.Enqueue(s_finishOnMainThread, new TransferOutcome(this, WebRequestResult.ConnectionError, $"Malformed URL: {Url}", 0, null));
             return operation;
         }
 
@@ -161,7 +161,7 @@ public sealed partial class WebRequest : IDisposable
             _cancel?.Cancel();
         }
 
-        if (_operation is not null && !isDone)
+        if (_operation is not null && !IsDone)
         {
             Finish(new TransferOutcome(this, WebRequestResult.ConnectionError, "Request aborted", 0, null));
         }

@@ -12,7 +12,7 @@ public enum WebRequestResult
     /// <summary>No answer: the host was not reached, the connection broke, or the time-out passed.</summary>
     ConnectionError,
 
-    /// <summary>The server answered with an error status (not 2xx); the body, if any, is in <see cref="WebRequest.data"/>.</summary>
+    /// <summary>The server answered with an error status (not 2xx); the body, if any, is in <see cref="WebRequest.Data"/>.</summary>
     ProtocolError,
 
     /// <summary>The body arrived but could not be processed (a bundle download whose bytes are no valid bundle).</summary>

@@ -139,7 +139,7 @@ public sealed partial class EngineLoop : IDisposable
             FireDueWaits(now);
             _scene.StartPending();
             _scene.UpdateAll();
-            _scene.RunDueInvokes(EngineTime.time);
+            _scene.RunDueInvokes(EngineTime.Time);
         }
         finally
         {

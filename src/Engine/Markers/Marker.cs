@@ -12,22 +12,22 @@ namespace Orv.Engine.Markers;
 public sealed class Marker : Component
 {
     /// <summary>The marker's tag. Default empty.</summary>
-    public string tag = string.Empty;
+    public string Tag = string.Empty;
 
     /// <summary>Key/value strings (keys compare ordinally). A clone gets its own copy.</summary>
-    public Dictionary<string, string> values = new(StringComparer.Ordinal);
+    public Dictionary<string, string> Values = new(StringComparer.Ordinal);
 
     /// <summary>The value of a key, or null when the marker has none.</summary>
     /// <param name="key">The key.</param>
     /// <returns>The value or null.</returns>
-    public string? GetValue(string key) => values.TryGetValue(key, out string? value) ? value : null;
+    public string? GetValue(string key) => Values.TryGetValue(key, out string? value) ? value : null;
 
     /// <summary>Copies tag and values to a clone; the clone's dictionary is a new copy, so clones never share it.</summary>
     /// <param name="clone">The clone, a <see cref="Marker"/>.</param>
     protected override void CopyTo(Component clone)
     {
         var target = (Marker)clone;
-        target.tag = tag;
-        target.values = new Dictionary<string, string>(values, StringComparer.Ordinal);
+        target.Tag = Tag;
+        target.Values = new Dictionary<string, string>(Values, StringComparer.Ordinal);
     }
 }

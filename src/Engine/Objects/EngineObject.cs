@@ -29,7 +29,7 @@ public abstract class EngineObject
     protected EngineObject(string name)
     {
         _name = name ?? string.Empty;
-        instanceId = Interlocked.Increment(ref s_nextInstanceId);
+        InstanceId = Interlocked.Increment(ref s_nextInstanceId);
         Interlocked.Increment(ref s_liveCount);
     }
 
@@ -37,17 +37,17 @@ public abstract class EngineObject
     public static int LiveCount => Volatile.Read(ref s_liveCount);
 
     /// <summary>The object's name; never null.</summary>
-    public string name
+    public string Name
     {
         get => _name;
         set => _name = value ?? string.Empty;
     }
 
     /// <summary>A number unique to this object within the process.</summary>
-    public int instanceId { get; }
+    public int InstanceId { get; }
 
     /// <summary>Whether <see cref="Destroy"/> has been called on this object (or on what owns it).</summary>
-    public bool isDestroyed { get; private set; }
+    public bool IsDestroyed { get; private set; }
 
     /// <summary>Bytes of memory this object holds, for loaded-object accounting; 0 unless a type knows better.</summary>
     public virtual long SizeBytes => 0;
@@ -55,7 +55,7 @@ public abstract class EngineObject
     /// <summary>The engine's existence test: the object is present and not destroyed.</summary>
     /// <param name="obj">The object to test, or null.</param>
     /// <returns>False for null and for a destroyed object.</returns>
-    public static bool Exists(EngineObject? obj) => obj is not null && !obj.isDestroyed;
+    public static bool Exists(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     /// <summary>The existence test for a weak reference's target, which may be any object.</summary>
     /// <param name="target">Usually <see cref="WeakReference.Target"/>.</param>
@@ -63,7 +63,7 @@ public abstract class EngineObject
     public static bool IsAlive(object? target) => target switch
     {
         null => false,
-        EngineObject engineObject => !engineObject.isDestroyed,
+        EngineObject engineObject => !engineObject.IsDestroyed,
         _ => true,
     };
 
@@ -75,12 +75,12 @@ public abstract class EngineObject
     /// <remarks>Main thread only. The object is gone as soon as the call returns.</remarks>
     public static void Destroy(EngineObject? obj)
     {
-        if (obj is null || obj.isDestroyed)
+        if (obj is null || obj.IsDestroyed)
         {
             return;
         }
 
-        obj.isDestroyed = true;
+        obj.IsDestroyed = true;
         Interlocked.Decrement(ref s_liveCount);
         obj.OnDestroyed();
     }
@@ -93,5 +93,5 @@ public abstract class EngineObject
 
     /// <summary>The object's name, or a note that it has been destroyed.</summary>
     /// <returns>A text for diagnostics.</returns>
-    public override string ToString() => isDestroyed ? $"{_name} (destroyed)" : _name;
+    public override string ToString() => IsDestroyed ? $"{_name} (destroyed)" : _name;
 }

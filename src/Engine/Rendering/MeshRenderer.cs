@@ -8,17 +8,17 @@ namespace Orv.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     /// <summary>The mesh drawn, or null.</summary>
-    public Mesh? mesh;
+    public Mesh? Mesh;
 
     /// <summary>The material it is drawn with, or null.</summary>
-    public Material? material;
+    public Material? Material;
 
     /// <summary>Copies the fields to a clone; mesh and material are shared, not copied.</summary>
     /// <param name="clone">The clone, a <see cref="MeshRenderer"/>.</param>
     protected override void CopyTo(Component clone)
     {
         var target = (MeshRenderer)clone;
-        target.mesh = mesh;
-        target.material = material;
+        target.Mesh = Mesh;
+        target.Material = Material;
     }
 }

@@ -8,21 +8,21 @@ namespace Orv.Engine.Rendering;
 public sealed class SpriteRenderer : Component
 {
     /// <summary>The sprite drawn, or null (also when a prefab's reference was missing at load).</summary>
-    public Sprite? sprite;
+    public Sprite? Sprite;
 
     /// <summary>Tint multiplied with the sprite's pixels. Default opaque white.</summary>
-    public Color32 color = Color32.white;
+    public Color32 Color = Color32.White;
 
     /// <summary>Draw order among sprites; higher draws later (on top).</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>Copies the fields to a clone; the sprite is shared, not copied.</summary>
     /// <param name="clone">The clone, a <see cref="SpriteRenderer"/>.</param>
     protected override void CopyTo(Component clone)
     {
         var target = (SpriteRenderer)clone;
-        target.sprite = sprite;
-        target.color = color;
-        target.sortingOrder = sortingOrder;
+        target.Sprite = Sprite;
+        target.Color = Color;
+        target.SortingOrder = SortingOrder;
     }
 }

@@ -79,7 +79,7 @@ public static class BuiltinResources
             return null;
         }
 
-        var record = new T { name = name };
+        var record = new T { Name = name };
         try
         {
             SettingsRecordReader.Populate(record, json);
@@ -101,9 +101,9 @@ public static class BuiltinResources
     /// <param name="record">The record; null, or one not loaded here, does nothing.</param>
     public static void UnloadAsset(EngineObject? record)
     {
-        if (record is SettingsRecord settings && s_loaded.TryGetValue(settings.name, out var held) && ReferenceEquals(held, settings))
+        if (record is SettingsRecord settings && s_loaded.TryGetValue(settings.Name, out var held) && ReferenceEquals(held, settings))
         {
-            s_loaded.Remove(settings.name);
+            s_loaded.Remove(settings.Name);
         }
     }
 

@@ -25,16 +25,16 @@ public abstract partial class Component : EngineObject
 
     /// <summary>The scene object that carries this component.</summary>
     /// <exception cref="InvalidOperationException">The component was never attached to an object.</exception>
-    public SceneObject sceneObject => _sceneObject ?? throw new InvalidOperationException($"the component {GetType().Name} is not attached to a scene object");
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"the component {GetType().Name} is not attached to a scene object");
 
     /// <summary>The transform of the object that carries this component.</summary>
-    public Transform transform => sceneObject.transform;
+    public Transform Transform => SceneObject.Transform;
 
     /// <summary>Whether the loop calls this component's <see cref="Start"/> and <see cref="Update"/>; true by default.</summary>
-    public bool enabled { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>Whether the component is enabled and its object is active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => enabled && !isDestroyed && _sceneObject is { activeInHierarchy: true };
+    public bool IsActiveAndEnabled => Enabled && !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
 
     internal bool HasStarted { get; set; }
 
@@ -80,14 +80,14 @@ public abstract partial class Component : EngineObject
         catch (Exception e)
         {
             // Destruction goes on for the object's other components and children whatever one callback does.
-            EngineLog.Error($"exception in {GetType().Name}.OnDestroy of \"{name}\": {e}");
+            EngineLog.Error($"exception in {GetType().Name}.OnDestroy of \"{Name}\": {e}");
         }
     }
 
     internal void Attach(SceneObject owner)
     {
         _sceneObject = owner;
-        name = owner.name;
+        Name = owner.Name;
     }
 
     internal void RunStart() => Start();

@@ -7,10 +7,10 @@ namespace Orv.Engine.Scene;
 public static class SceneManager
 {
     /// <summary>The name of the scene loaded last; "Main" before any load.</summary>
-    public static string activeSceneName => SceneRuntime.Instance.ActiveSceneName;
+    public static string ActiveSceneName => SceneRuntime.Instance.ActiveSceneName;
 
     /// <summary>The parentless objects of the scene, in the order they became roots.</summary>
-    public static IReadOnlyList<SceneObject> rootObjects => SceneRuntime.Instance.Roots;
+    public static IReadOnlyList<SceneObject> RootObjects => SceneRuntime.Instance.Roots;
 
     /// <summary>
     /// Loads a scene: destroys every object of the scene except the hierarchies marked with

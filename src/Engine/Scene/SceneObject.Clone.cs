@@ -48,10 +48,10 @@ public sealed partial class SceneObject
     {
         CheckParent(parent);
         var clone = CloneHierarchy(original);
-        clone.transform.SetParent(parent, worldPositionStays: false);
-        clone.transform.position = position;
-        clone.transform.rotation = rotation;
-        clone.SetInScene(parent is null || parent.sceneObject.isInScene);
+        clone.Transform.SetParent(parent, worldPositionStays: false);
+        clone.Transform.Position = position;
+        clone.Transform.Rotation = rotation;
+        clone.SetInScene(parent is null || parent.SceneObject.IsInScene);
         return clone;
     }
 
@@ -65,31 +65,31 @@ public sealed partial class SceneObject
     {
         CheckParent(parent);
         var clone = CloneHierarchy(original);
-        clone.transform.SetParent(parent, worldPositionStays: false);
-        clone.SetInScene(parent is null || parent.sceneObject.isInScene);
+        clone.Transform.SetParent(parent, worldPositionStays: false);
+        clone.SetInScene(parent is null || parent.SceneObject.IsInScene);
         return clone;
     }
 
     private static void CheckParent(Transform? parent)
     {
-        if (parent is not null && parent.sceneObject.isDestroyed)
+        if (parent is not null && parent.SceneObject.IsDestroyed)
         {
-            throw new ArgumentException($"cannot clone under the destroyed object \"{parent.sceneObject.name}\"", nameof(parent));
+            throw new ArgumentException($"cannot clone under the destroyed object \"{parent.SceneObject.Name}\"", nameof(parent));
         }
     }
 
     private static SceneObject CloneHierarchy(SceneObject original)
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.isDestroyed)
+        if (original.IsDestroyed)
         {
-            throw new ArgumentException($"cannot clone the destroyed object \"{original.name}\"", nameof(original));
+            throw new ArgumentException($"cannot clone the destroyed object \"{original.Name}\"", nameof(original));
         }
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         var root = CopyNode(original, null, map, pairs);
-        root.name = original.name + CloneSuffix;
+        root.Name = original.Name + CloneSuffix;
 
         // Settings are copied only once every copy exists, so a field pointing anywhere inside the hierarchy can
         // be redirected to the matching copy.
@@ -99,7 +99,7 @@ public sealed partial class SceneObject
         {
             for (int i = 0; i < pairs.Count; i++)
             {
-                pairs[i].Copy.enabled = pairs[i].Source.enabled;
+                pairs[i].Copy.Enabled = pairs[i].Source.Enabled;
                 pairs[i].Source.RunCopyTo(pairs[i].Copy);
             }
         }
@@ -113,16 +113,16 @@ public sealed partial class SceneObject
 
     private static SceneObject CopyNode(SceneObject source, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var copy = CreateAsset(source.name);
+        var copy = CreateAsset(source.Name);
         copy._activeSelf = source._activeSelf;
-        copy.transform.CopyLocalFrom(source.transform);
+        copy.Transform.CopyLocalFrom(source.Transform);
         if (parent is not null)
         {
-            copy.transform.SetParent(parent, worldPositionStays: false);
+            copy.Transform.SetParent(parent, worldPositionStays: false);
         }
 
         map[source] = copy;
-        map[source.transform] = copy.transform;
+        map[source.Transform] = copy.Transform;
         for (int i = 0; i < source._components.Count; i++)
         {
             var component = source._components[i];
@@ -132,10 +132,10 @@ public sealed partial class SceneObject
             pairs.Add((component, componentCopy));
         }
 
-        var children = source.transform.ChildList;
+        var children = source.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            CopyNode(children[i].sceneObject, copy.transform, map, pairs);
+            CopyNode(children[i].SceneObject, copy.Transform, map, pairs);
         }
 
         return copy;

@@ -25,25 +25,25 @@ public sealed partial class SceneObject : EngineObject
     private SceneObject(string name, bool inScene)
         : base(name)
     {
-        transform = new Transform(this);
+        Transform = new Transform(this);
         if (inScene)
         {
-            isInScene = true;
+            IsInScene = true;
             SceneRuntime.Instance.AddRoot(this);
         }
     }
 
     /// <summary>The object's own active state, whatever its parents' states.</summary>
-    public bool activeSelf => _activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
     /// <summary>Whether the object and all its parents are active.</summary>
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = transform; t is not null; t = t.parent)
+            for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.sceneObject._activeSelf)
+                if (!t.SceneObject._activeSelf)
                 {
                     return false;
                 }
@@ -54,16 +54,16 @@ public sealed partial class SceneObject : EngineObject
     }
 
     /// <summary>The object's position, rotation, scale and place in the hierarchy.</summary>
-    public Transform transform { get; }
+    public Transform Transform { get; }
 
     /// <summary>The components, in the order they were added.</summary>
-    public IReadOnlyList<Component> components => _components;
+    public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Whether the object is part of the scene (its components get callbacks), rather than an asset.</summary>
-    public bool isInScene { get; private set; }
+    public bool IsInScene { get; private set; }
 
     /// <summary>Whether the object (through its hierarchy's root) survives <see cref="SceneManager.LoadScene"/>.</summary>
-    public bool isKeptAcrossSceneLoads => transform.root.sceneObject.KeepOnLoad;
+    public bool IsKeptAcrossSceneLoads => Transform.Root.SceneObject.KeepOnLoad;
 
     internal bool KeepOnLoad { get; set; }
 
@@ -130,10 +130,10 @@ public sealed partial class SceneObject : EngineObject
             return own;
         }
 
-        var children = transform.children;
+        var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var found = children[i].sceneObject.GetComponentInChildren<T>();
+            var found = children[i].SceneObject.GetComponentInChildren<T>();
             if (found is not null)
             {
                 return found;
@@ -149,7 +149,7 @@ public sealed partial class SceneObject : EngineObject
     {
         if (target is not null)
         {
-            target.transform.root.sceneObject.KeepOnLoad = true;
+            target.Transform.Root.SceneObject.KeepOnLoad = true;
         }
     }
 
@@ -161,12 +161,12 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Destroys the children (depth first), then the components, then leaves the parent and the scene.</summary>
     protected override void OnDestroyed()
     {
-        var children = transform.ChildList;
+        var children = Transform.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             if (i < children.Count)
             {
-                Destroy(children[i].sceneObject);
+                Destroy(children[i].SceneObject);
             }
         }
 
@@ -178,11 +178,11 @@ public sealed partial class SceneObject : EngineObject
             }
         }
 
-        transform.DetachFromParent();
-        if (isInScene)
+        Transform.DetachFromParent();
+        if (IsInScene)
         {
             SceneRuntime.Instance.RemoveRoot(this);
-            isInScene = false;
+            IsInScene = false;
         }
     }
 
@@ -197,13 +197,13 @@ public sealed partial class SceneObject : EngineObject
     // Moves this object and its descendants into or out of the scene, registering their components.
     internal void SetInScene(bool inScene)
     {
-        if (isInScene == inScene)
+        if (IsInScene == inScene)
         {
             return;
         }
 
-        isInScene = inScene;
-        if (transform.parent is null)
+        IsInScene = inScene;
+        if (Transform.Parent is null)
         {
             if (inScene)
             {
@@ -227,10 +227,10 @@ public sealed partial class SceneObject : EngineObject
             }
         }
 
-        var children = transform.ChildList;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].sceneObject.SetInScene(inScene);
+            children[i].SceneObject.SetInScene(inScene);
         }
     }
 
@@ -247,13 +247,13 @@ public sealed partial class SceneObject : EngineObject
 
     private void Attach(Component component)
     {
-        if (isDestroyed)
+        if (IsDestroyed)
         {
-            throw new InvalidOperationException($"cannot add a component to the destroyed object \"{name}\"");
+            throw new InvalidOperationException($"cannot add a component to the destroyed object \"{Name}\"");
         }
 
         AttachWithoutRegistering(component);
-        if (isInScene)
+        if (IsInScene)
         {
             SceneRuntime.Instance.Register(component);
         }

@@ -38,7 +38,7 @@ internal sealed class SceneRuntime
 
     public void Register(Component component)
     {
-        if (component.IsRegistered || component.isDestroyed)
+        if (component.IsRegistered || component.IsDestroyed)
         {
             return;
         }
@@ -81,7 +81,7 @@ internal sealed class SceneRuntime
             for (int i = 0; i < _snapshot.Count; i++)
             {
                 var component = _snapshot[i];
-                if (!component.IsRegistered || component.HasStarted || !component.isActiveAndEnabled)
+                if (!component.IsRegistered || component.HasStarted || !component.IsActiveAndEnabled)
                 {
                     // Disabled or inactive components keep waiting: they start in the first frame they are live.
                     continue;
@@ -119,7 +119,7 @@ internal sealed class SceneRuntime
             for (int i = 0; i < _snapshot.Count; i++)
             {
                 var component = _snapshot[i];
-                if (!component.IsRegistered || !component.isActiveAndEnabled)
+                if (!component.IsRegistered || !component.IsActiveAndEnabled)
                 {
                     continue;
                 }
@@ -195,7 +195,7 @@ internal sealed class SceneRuntime
                 while (invoke.NextDue <= gameTime + InvokeEpsilon);
 
                 var owner = invoke.Owner;
-                if (!EngineObject.Exists(owner) || !owner.sceneObject.activeInHierarchy)
+                if (!EngineObject.Exists(owner) || !owner.SceneObject.ActiveInHierarchy)
                 {
                     continue;
                 }
@@ -292,20 +292,20 @@ internal sealed class SceneRuntime
 
     private static SceneObject? FindIn(SceneObject sceneObject, string name)
     {
-        if (!sceneObject.activeSelf)
+        if (!sceneObject.ActiveSelf)
         {
             return null;
         }
 
-        if (string.Equals(sceneObject.name, name, StringComparison.Ordinal))
+        if (string.Equals(sceneObject.Name, name, StringComparison.Ordinal))
         {
             return sceneObject;
         }
 
-        var children = sceneObject.transform.ChildList;
+        var children = sceneObject.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            var found = FindIn(children[i].sceneObject, name);
+            var found = FindIn(children[i].SceneObject, name);
             if (found is not null)
             {
                 return found;
@@ -323,12 +323,12 @@ internal sealed class SceneRuntime
         }
         catch (Exception e)
         {
-            EngineLog.Error($"exception while destroying \"{sceneObject.name}\": {e}");
+            EngineLog.Error($"exception while destroying \"{sceneObject.Name}\": {e}");
         }
     }
 
     private static void LogCallbackFailure(string callback, Component component, Exception e)
     {
-        EngineLog.Error($"exception in {component.GetType().Name}.{callback} of \"{component.name}\": {e}");
+        EngineLog.Error($"exception in {component.GetType().Name}.{callback} of \"{component.Name}\": {e}");
     }
 }

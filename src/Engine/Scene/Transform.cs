@@ -19,23 +19,23 @@ public sealed class Transform
 
     internal Transform(SceneObject owner)
     {
-        sceneObject = owner;
+        SceneObject = owner;
     }
 
     /// <summary>The object this transform places.</summary>
-    public SceneObject sceneObject { get; }
+    public SceneObject SceneObject { get; }
 
     /// <summary>The parent, or null for a root object.</summary>
-    public Transform? parent => _parent;
+    public Transform? Parent => _parent;
 
     /// <summary>The children, in the order they were attached.</summary>
-    public IReadOnlyList<Transform> children => _children;
+    public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>How many children this transform has.</summary>
-    public int childCount => _children.Count;
+    public int ChildCount => _children.Count;
 
     /// <summary>The topmost transform of this hierarchy (this one when it has no parent).</summary>
-    public Transform root
+    public Transform Root
     {
         get
         {
@@ -50,57 +50,57 @@ public sealed class Transform
     }
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => _localPosition;
         set => _localPosition = value;
     }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => _localRotation;
         set => _localRotation = value;
     }
 
     /// <summary>Scale relative to the parent; (1, 1, 1) by default.</summary>
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => _localScale;
         set => _localScale = value;
     }
 
     /// <summary>Position in world space.</summary>
-    public Vector3 position
+    public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
         set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>Rotation in world space.</summary>
-    public Quaternion rotation
+    public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
-        set => _localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => _localRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>Approximate world scale: the product of the local scales up the chain.</summary>
-    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
     /// <summary>The matrix that maps local points to world points.</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.localToWorldMatrix;
+            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
         }
     }
 
     internal List<Transform> ChildList => _children;
 
     /// <summary>The child at <paramref name="index"/>.</summary>
-    /// <param name="index">From 0 to <see cref="childCount"/> - 1.</param>
+    /// <param name="index">From 0 to <see cref="ChildCount"/> - 1.</param>
     /// <returns>The child.</returns>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is out of range.</exception>
     public Transform GetChild(int index) => _children[index];
@@ -112,7 +112,7 @@ public sealed class Transform
     {
         for (int i = 0; i < _children.Count; i++)
         {
-            if (string.Equals(_children[i].sceneObject.name, name, StringComparison.Ordinal))
+            if (string.Equals(_children[i].SceneObject.Name, name, StringComparison.Ordinal))
             {
                 return _children[i];
             }
@@ -124,15 +124,15 @@ public sealed class Transform
     /// <summary>Maps a point from this transform's local space to world space.</summary>
     /// <param name="point">A local point.</param>
     /// <returns>The world point.</returns>
-    public Vector3 TransformPoint(Vector3 point) => position + Vector3.Transform(point * lossyScale, rotation);
+    public Vector3 TransformPoint(Vector3 point) => Position + Vector3.Transform(point * LossyScale, Rotation);
 
     /// <summary>Maps a point from world space to this transform's local space.</summary>
     /// <param name="point">A world point.</param>
     /// <returns>The local point; an axis of zero scale maps to 0.</returns>
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        var unrotated = Vector3.Transform(point - position, Quaternion.Inverse(rotation));
-        var scale = lossyScale;
+        var unrotated = Vector3.Transform(point - Position, Quaternion.Inverse(Rotation));
+        var scale = LossyScale;
         return new Vector3(SafeDivide(unrotated.X, scale.X), SafeDivide(unrotated.Y, scale.Y), SafeDivide(unrotated.Z, scale.Z));
     }
 
@@ -157,16 +157,16 @@ public sealed class Transform
         {
             if (t == this)
             {
-                throw new InvalidOperationException($"cannot put \"{sceneObject.name}\" under itself or one of its descendants");
+                throw new InvalidOperationException($"cannot put \"{SceneObject.Name}\" under itself or one of its descendants");
             }
         }
 
-        var worldPosition = position;
-        var worldRotation = rotation;
+        var worldPosition = Position;
+        var worldRotation = Rotation;
         var runtime = SceneRuntime.Instance;
-        if (_parent is null && sceneObject.isInScene)
+        if (_parent is null && SceneObject.IsInScene)
         {
-            runtime.RemoveRoot(sceneObject);
+            runtime.RemoveRoot(SceneObject);
         }
 
         _parent?._children.Remove(this);
@@ -174,20 +174,20 @@ public sealed class Transform
         newParent?._children.Add(this);
         if (worldPositionStays)
         {
-            position = worldPosition;
-            rotation = worldRotation;
+            Position = worldPosition;
+            Rotation = worldRotation;
         }
 
         if (newParent is null)
         {
-            if (sceneObject.isInScene)
+            if (SceneObject.IsInScene)
             {
-                runtime.AddRoot(sceneObject);
+                runtime.AddRoot(SceneObject);
             }
         }
-        else if (newParent.sceneObject.isInScene != sceneObject.isInScene)
+        else if (newParent.SceneObject.IsInScene != SceneObject.IsInScene)
         {
-            sceneObject.SetInScene(newParent.sceneObject.isInScene);
+            SceneObject.SetInScene(newParent.SceneObject.IsInScene);
         }
     }
 

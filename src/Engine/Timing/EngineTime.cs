@@ -13,21 +13,21 @@ public static class EngineTime
     private static float s_timeScale = 1f;
     private static double s_time;
 
-    /// <summary>Scaled game seconds since the loop started: the sum of every frame's <see cref="deltaTime"/>.</summary>
-    public static float time => (float)s_time;
+    /// <summary>Scaled game seconds since the loop started: the sum of every frame's <see cref="DeltaTime"/>.</summary>
+    public static float Time => (float)s_time;
 
-    /// <summary>Scaled seconds of the latest frame: its real duration times <see cref="timeScale"/>.</summary>
-    public static float deltaTime { get; private set; }
+    /// <summary>Scaled seconds of the latest frame: its real duration times <see cref="TimeScale"/>.</summary>
+    public static float DeltaTime { get; private set; }
 
     /// <summary>Real seconds of the latest frame, not scaled.</summary>
-    public static float unscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Real seconds since the loop started, as read at the start of the latest frame.</summary>
-    public static float unscaledTime { get; private set; }
+    public static float UnscaledTime { get; private set; }
 
     /// <summary>How fast game time runs against real time; 1 by default, 0 stops game time.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Set to a negative value or not a number.</exception>
-    public static float timeScale
+    public static float TimeScale
     {
         get => s_timeScale;
         set
@@ -42,17 +42,17 @@ public static class EngineTime
     }
 
     /// <summary>Real seconds since the loop started, read from the loop's clock at the moment of the call.</summary>
-    public static float realtimeSinceStartup
+    public static float RealtimeSinceStartup
     {
         get
         {
             var loop = EngineLoop.Current;
-            return loop is null ? unscaledTime : (float)loop.Clock.ElapsedSeconds;
+            return loop is null ? UnscaledTime : (float)loop.Clock.ElapsedSeconds;
         }
     }
 
     /// <summary>How many frames have started since the loop started; the first frame is 1.</summary>
-    public static int frameCount { get; private set; }
+    public static int FrameCount { get; private set; }
 
     // Game time summed in double, so timers stay exact over long sessions where a float sum would drift.
     internal static double TimeExact => s_time;
@@ -60,20 +60,20 @@ public static class EngineTime
     internal static void Reset()
     {
         s_time = 0.0;
-        deltaTime = 0f;
-        unscaledDeltaTime = 0f;
-        unscaledTime = 0f;
-        frameCount = 0;
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+        UnscaledTime = 0f;
+        FrameCount = 0;
         s_timeScale = 1f;
     }
 
     internal static void BeginFrame(double realSeconds, double realDelta)
     {
-        unscaledTime = (float)realSeconds;
-        unscaledDeltaTime = (float)realDelta;
+        UnscaledTime = (float)realSeconds;
+        UnscaledDeltaTime = (float)realDelta;
         double scaled = realDelta * s_timeScale;
-        deltaTime = (float)scaled;
+        DeltaTime = (float)scaled;
         s_time += scaled;
-        frameCount++;
+        FrameCount++;
     }
 }

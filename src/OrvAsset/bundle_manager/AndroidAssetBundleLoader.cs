@@ -43,7 +43,7 @@ public sealed class AndroidAssetBundleLoader : MobileAssetBundleLoader
         // way and its request slot is accounted for as a read's until the report.
         isLoading = true;
         await CoroutineExtension.GetAwaiter(operation);
-        _bundle = operation.bundle;
+        _bundle = operation.Bundle;
         if (EngineObject.Exists(_bundle))
         {
             Complete();

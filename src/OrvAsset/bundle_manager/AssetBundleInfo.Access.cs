@@ -136,7 +136,7 @@ public partial class AssetBundleInfo
             return;
         }
 
-        EngineObject? loaded = operation.asset;
+        EngineObject? loaded = operation.Asset;
         store[path] = loaded;
         callback?.Invoke(loaded as T);
     }
@@ -206,7 +206,7 @@ public partial class AssetBundleInfo
         LoadAllOperation operation = open.LoadAllAssetsAsync();
         await CoroutineExtension.GetAwaiter(operation);
 
-        EngineObject[]? objects = operation.allAssets;
+        EngineObject[]? objects = operation.AllAssets;
         if (_isReleased || assetDic is not { } store || objects is null || objects.Length == 0 || objects.Length != names.Length)
         {
             return null;
@@ -233,7 +233,7 @@ public partial class AssetBundleInfo
         for (int i = 0; i < objects.Length; i++)
         {
             EngineObject candidate = objects[i];
-            if (candidate is T match && EngineObject.Exists(candidate) && string.Equals(candidate.name, name, StringComparison.Ordinal))
+            if (candidate is T match && EngineObject.Exists(candidate) && string.Equals(candidate.Name, name, StringComparison.Ordinal))
             {
                 return match;
             }
@@ -412,7 +412,7 @@ public partial class AssetBundleInfo
     {
         try
         {
-            return c.sceneObject;
+            return c.SceneObject;
         }
         catch (InvalidOperationException)
         {

@@ -117,7 +117,7 @@ public partial class AssetBundleInfo
 
     private SceneObject Own(SceneObject source, SceneObject clone)
     {
-        clone.name = source.name;
+        clone.Name = source.Name;
         Retain(clone);
         return clone;
     }

@@ -93,7 +93,7 @@ public partial class AssetBundleInfo
             }
 
             // In 32-bit floats, and strictly greater: at exactly 5 seconds the record still stays.
-            float elapsed = EngineTime.time - _readyTime;
+            float elapsed = EngineTime.Time - _readyTime;
             return elapsed > minLifeTime;
         }
     }
@@ -187,7 +187,7 @@ public partial class AssetBundleInfo
     {
         if (_isReady)
         {
-            _readyTime = EngineTime.time;
+            _readyTime = EngineTime.Time;
         }
     }
 

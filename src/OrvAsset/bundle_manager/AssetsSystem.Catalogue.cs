@@ -66,11 +66,11 @@ public partial class AssetsSystem
             WebRequest request = WebRequest.Get(serverVersionPath);
             try
             {
-                request.timeout = s_catalogueTimeoutSeconds;
+                request.Timeout = s_catalogueTimeoutSeconds;
                 await request.SendWebRequest();
-                if (request.result == WebRequestResult.Success)
+                if (request.Result == WebRequestResult.Success)
                 {
-                    byte[] bytes = request.data ?? [];
+                    byte[] bytes = request.Data ?? [];
 
                     // Parsed before it is stored: a catalogue that cannot be read never becomes the device copy.
                     InitVersionInfo(bytes);
@@ -86,9 +86,9 @@ public partial class AssetsSystem
                     CultureInfo.InvariantCulture,
                     "download file failed: {0}, error: {1}, result: {2}, responseCode: {3}",
                     serverVersionPath,
-                    request.error,
-                    request.result,
-                    request.responseCode));
+                    request.Error,
+                    request.Result,
+                    request.ResponseCode));
             }
             finally
             {

@@ -380,7 +380,7 @@ public partial class AssetsSystem
     private void CloseBatch()
     {
         _isCurrentLoading = false;
-        float now = EngineTime.time;
+        float now = EngineTime.Time;
         foreach (AssetBundleLoader loader in _thisTimeLoaderSet)
         {
             AssetBundleInfo? info = loader.bundleInfo;

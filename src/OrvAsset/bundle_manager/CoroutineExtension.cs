@@ -25,7 +25,7 @@ public static class CoroutineExtension
     {
         ArgumentNullException.ThrowIfNull(operation);
         var record = new CompletionRecord(OrvTaskSource.Rent());
-        operation.completed += record.OnCompleted;
+        operation.Completed += record.OnCompleted;
         await record.task;
     }
 

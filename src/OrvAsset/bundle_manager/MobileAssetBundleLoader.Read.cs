@@ -205,7 +205,7 @@ public partial class MobileAssetBundleLoader
             }
 
             // One frame per poll, not the time since the last poll: the limit counts game frames the loader has seen.
-            _time += EngineTime.deltaTime;
+            _time += EngineTime.DeltaTime;
             if (_time > ServerWaitLimitSeconds || isDownloadFileFailed)
             {
                 _assetBundleServerFile = ServerFileLocation();
@@ -226,7 +226,7 @@ public partial class MobileAssetBundleLoader
             BundleOpenOperation open = Bundle.LoadFromFileAsync(location);
             isLoading = true;
             await open;
-            _bundle = open.bundle;
+            _bundle = open.Bundle;
             if (EngineObject.Exists(_bundle))
             {
                 Complete();
@@ -244,9 +244,9 @@ public partial class MobileAssetBundleLoader
         {
             isLoading = true;
             await request.SendWebRequest();
-            if (request.result == WebRequestResult.Success)
+            if (request.Result == WebRequestResult.Success)
             {
-                _bundle = request.bundle;
+                _bundle = request.Bundle;
                 Complete();
             }
             else

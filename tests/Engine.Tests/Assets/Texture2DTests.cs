@@ -12,9 +12,9 @@ public sealed class Texture2DTests
     {
         byte[] png = TestPng.Gradient(5, 3, out byte[] rgba);
         Texture2D texture = Texture2D.DecodePng("g", png);
-        Assert.Equal((5, 3), (texture.width, texture.height));
-        Assert.Equal(rgba, texture.pixels);
-        Assert.Equal(png, texture.pngBytes);
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+        Assert.Equal(rgba, texture.Pixels);
+        Assert.Equal(png, texture.PngBytes);
         Assert.Equal(new Color32(4, 0, 4, 255), texture.GetPixel(4, 0));
         Assert.Equal(new Color32(0, 2, 2, 255), texture.GetPixel(0, 2));
     }

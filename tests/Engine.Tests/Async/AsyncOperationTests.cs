@@ -21,7 +21,7 @@ public sealed class AsyncOperationTests : IDisposable
         operation.Finish();
         bool called = false;
 
-        operation.completed += _ => called = true;
+        operation.Completed += _ => called = true;
 
         Assert.True(called);
     }
@@ -31,11 +31,11 @@ public sealed class AsyncOperationTests : IDisposable
     {
         var operation = new TestOperation();
         AsyncOperation? seen = null;
-        operation.completed += op => seen = op;
+        operation.Completed += op => seen = op;
 
         operation.Finish();
 
-        Assert.True(operation.isDone);
+        Assert.True(operation.IsDone);
         Assert.Same(operation, seen);
     }
 
@@ -45,16 +45,16 @@ public sealed class AsyncOperationTests : IDisposable
         var operation = new TestOperation();
         int mainThread = Environment.CurrentManagedThreadId;
         int raisedOn = -1;
-        operation.completed += _ => raisedOn = Environment.CurrentManagedThreadId;
+        operation.Completed += _ => raisedOn = Environment.CurrentManagedThreadId;
 
         var worker = new Thread(operation.Finish);
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
 
-        Assert.False(operation.isDone);
+        Assert.False(operation.IsDone);
         Assert.Equal(-1, raisedOn);
         _loop.Step();
-        Assert.True(operation.isDone);
+        Assert.True(operation.IsDone);
         Assert.Equal(mainThread, raisedOn);
     }
 
@@ -63,7 +63,7 @@ public sealed class AsyncOperationTests : IDisposable
     {
         var operation = new TestOperation();
         int calls = 0;
-        operation.completed += _ => calls++;
+        operation.Completed += _ => calls++;
 
         operation.Finish();
         operation.Finish();
@@ -77,8 +77,8 @@ public sealed class AsyncOperationTests : IDisposable
         using var log = new LogCapture();
         var operation = new TestOperation();
         bool secondRan = false;
-        operation.completed += static _ => throw new InvalidOperationException("subscriber fault");
-        operation.completed += _ => secondRan = true;
+        operation.Completed += static _ => throw new InvalidOperationException("subscriber fault");
+        operation.Completed += _ => secondRan = true;
 
         operation.Finish();
 
@@ -92,8 +92,8 @@ public sealed class AsyncOperationTests : IDisposable
         var operation = new TestOperation();
         bool called = false;
         void Handler(AsyncOperation _) => called = true;
-        operation.completed += Handler;
-        operation.completed -= Handler;
+        operation.Completed += Handler;
+        operation.Completed -= Handler;
 
         operation.Finish();
 

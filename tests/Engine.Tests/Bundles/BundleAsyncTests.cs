@@ -21,14 +21,14 @@ public sealed class BundleAsyncTests
         int mainThread = Environment.CurrentManagedThreadId;
         int completedOn = -1;
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        operation.completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        Assert.False(operation.isDone);
+        operation.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.False(operation.IsDone);
 
-        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the bundle open");
+        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle open");
         Assert.Equal(mainThread, completedOn);
-        Assert.NotNull(operation.bundle);
-        Assert.Equal(SampleBundle.Names, operation.bundle.GetAllAssetNames());
-        Assert.Contains(operation.bundle, Bundle.OpenBundles);
+        Assert.NotNull(operation.Bundle);
+        Assert.Equal(SampleBundle.Names, operation.Bundle.GetAllAssetNames());
+        Assert.Contains(operation.Bundle, Bundle.OpenBundles);
     }
 
     [Fact]
@@ -37,8 +37,8 @@ public sealed class BundleAsyncTests
         using var scope = new BundleScope();
         string path = scope.PathOf("absent.bundle");
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the failed open");
-        Assert.Null(operation.bundle);
+        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the failed open");
+        Assert.Null(operation.Bundle);
         Assert.Single(scope.Lines(LogLevel.Error, path));
     }
 
@@ -50,8 +50,8 @@ public sealed class BundleAsyncTests
         bytes[^1] ^= 1;
         string path = scope.WriteBytes(bytes, "bad.bundle");
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the failed open");
-        Assert.Null(operation.bundle);
+        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the failed open");
+        Assert.Null(operation.Bundle);
         Assert.Single(scope.Lines(LogLevel.Error, path));
     }
 
@@ -63,9 +63,9 @@ public sealed class BundleAsyncTests
         BundleOpenOperation first = Bundle.LoadFromFileAsync(path);
         BundleOpenOperation second = Bundle.LoadFromFileAsync(path);
         Assert.Null(Bundle.LoadFromFile(path));
-        scope.Loop.RunUntilReal(() => first.isDone && second.isDone, Budget, "both opens");
-        Assert.NotNull(first.bundle);
-        Assert.Null(second.bundle);
+        scope.Loop.RunUntilReal(() => first.IsDone && second.IsDone, Budget, "both opens");
+        Assert.NotNull(first.Bundle);
+        Assert.Null(second.Bundle);
         Assert.Equal(2, scope.Lines(LogLevel.Error, path).Count(l => l.Message.Contains("already being opened")));
     }
 
@@ -75,9 +75,9 @@ public sealed class BundleAsyncTests
         using var scope = new BundleScope();
         string path = scope.Write(SampleBundle.Writer(scope.Name("late")), "late.bundle");
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the bundle open");
+        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle open");
         bool called = false;
-        operation.completed += _ => called = true;
+        operation.Completed += _ => called = true;
         Assert.True(called);
     }
 
@@ -89,13 +89,13 @@ public sealed class BundleAsyncTests
         int mainThread = Environment.CurrentManagedThreadId;
         int completedOn = -1;
         AssetLoadOperation operation = bundle.LoadAssetAsync<Sprite>(SampleBundle.Water);
-        operation.completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        Assert.False(operation.isDone);
-        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the sprite load");
+        operation.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.False(operation.IsDone);
+        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the sprite load");
         Assert.Equal(mainThread, completedOn);
-        var sprite = Assert.IsType<Sprite>(operation.asset);
+        var sprite = Assert.IsType<Sprite>(operation.Asset);
         Assert.Same(sprite, bundle.LoadAsset(SampleBundle.Water));
-        Assert.Same(bundle.LoadAsset(SampleBundle.Texture), sprite.texture);
+        Assert.Same(bundle.LoadAsset(SampleBundle.Texture), sprite.Texture);
     }
 
     [Fact]
@@ -105,9 +105,9 @@ public sealed class BundleAsyncTests
         Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("asset")), "asset.bundle"))!;
         AssetLoadOperation wrongType = bundle.LoadAssetAsync(SampleBundle.Text, typeof(Texture2D));
         AssetLoadOperation unknown = bundle.LoadAssetAsync("Assets/Res/none.png");
-        scope.Loop.RunUntilReal(() => wrongType.isDone && unknown.isDone, Budget, "both loads");
-        Assert.Null(wrongType.asset);
-        Assert.Null(unknown.asset);
+        scope.Loop.RunUntilReal(() => wrongType.IsDone && unknown.IsDone, Budget, "both loads");
+        Assert.Null(wrongType.Asset);
+        Assert.Null(unknown.Asset);
     }
 
     [Fact]
@@ -117,8 +117,8 @@ public sealed class BundleAsyncTests
         Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("gone")), "gone.bundle"))!;
         AssetLoadOperation operation = bundle.LoadAssetAsync(SampleBundle.Hero);
         bundle.Unload(true);
-        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the load of an unloaded bundle");
-        Assert.Null(operation.asset);
+        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the load of an unloaded bundle");
+        Assert.Null(operation.Asset);
     }
 
     [Fact]
@@ -128,8 +128,8 @@ public sealed class BundleAsyncTests
         Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("all")), "all.bundle"))!;
         EngineObject hero = bundle.LoadAsset(SampleBundle.Hero)!;
         LoadAllOperation operation = bundle.LoadAllAssetsAsync();
-        scope.Loop.RunUntilReal(() => operation.isDone, Budget, "the load of all assets");
-        EngineObject[] all = operation.allAssets!;
+        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the load of all assets");
+        EngineObject[] all = operation.AllAssets!;
         Assert.Equal(bundle.GetAllAssetNames().Length, all.Length);
         for (int i = 0; i < all.Length; i++)
         {
@@ -146,9 +146,9 @@ public sealed class BundleAsyncTests
         Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("all")), "all.bundle"))!;
         bundle.Unload(false);
         LoadAllOperation operation = bundle.LoadAllAssetsAsync();
-        Assert.False(operation.isDone);
+        Assert.False(operation.IsDone);
         scope.Loop.Step();
-        Assert.True(operation.isDone);
-        Assert.Null(operation.allAssets);
+        Assert.True(operation.IsDone);
+        Assert.Null(operation.AllAssets);
     }
 }

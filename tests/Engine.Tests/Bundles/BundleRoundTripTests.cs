@@ -34,10 +34,10 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress);
         var texture = bundle.LoadAsset<Texture2D>(SampleBundle.Texture);
         Assert.NotNull(texture);
-        Assert.Equal("tiles", texture.name);
-        Assert.Equal((8, 4), (texture.width, texture.height));
-        Assert.Equal(rgba, texture.pixels);
-        Assert.Equal(png, texture.pngBytes);
+        Assert.Equal("tiles", texture.Name);
+        Assert.Equal((8, 4), (texture.Width, texture.Height));
+        Assert.Equal(rgba, texture.Pixels);
+        Assert.Equal(png, texture.PngBytes);
         Assert.Equal(new Color32(7, 3, 10, 255), texture.GetPixel(7, 3));
     }
 
@@ -49,10 +49,10 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress);
         var water = bundle.LoadAsset<Sprite>(SampleBundle.Water);
         Assert.NotNull(water);
-        Assert.Equal("water", water.name);
-        Assert.Equal(new RectInt(4, 0, 4, 4), water.rect);
-        Assert.Equal(new Vector2(0f, 1f), water.pivot);
-        Assert.Same(bundle.LoadAsset(SampleBundle.Texture), water.texture);
+        Assert.Equal("water", water.Name);
+        Assert.Equal(new RectInt(4, 0, 4, 4), water.Rect);
+        Assert.Equal(new Vector2(0f, 1f), water.Pivot);
+        Assert.Same(bundle.LoadAsset(SampleBundle.Texture), water.Texture);
     }
 
     [Theory]
@@ -63,9 +63,9 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress);
         var text = bundle.LoadAsset<TextAsset>(SampleBundle.Text);
         Assert.NotNull(text);
-        Assert.Equal("readme", text.name);
-        Assert.Equal(SampleBundle.TextContent, text.text);
-        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(SampleBundle.TextContent), text.bytes);
+        Assert.Equal("readme", text.Name);
+        Assert.Equal(SampleBundle.TextContent, text.Text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(SampleBundle.TextContent), text.Bytes);
     }
 
     [Theory]
@@ -76,10 +76,10 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress);
         var mesh = bundle.LoadAsset<Mesh>(SampleBundle.Quad);
         Assert.NotNull(mesh);
-        Assert.Equal("quad", mesh.name);
-        Assert.Equal(SampleBundle.QuadVertices, mesh.vertices);
-        Assert.Equal(SampleBundle.QuadIndices, mesh.indices);
-        Assert.Equal(SampleBundle.QuadUv, mesh.uv);
+        Assert.Equal("quad", mesh.Name);
+        Assert.Equal(SampleBundle.QuadVertices, mesh.Vertices);
+        Assert.Equal(SampleBundle.QuadIndices, mesh.Indices);
+        Assert.Equal(SampleBundle.QuadUv, mesh.Uv);
     }
 
     [Theory]
@@ -90,9 +90,9 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress);
         var material = bundle.LoadAsset<Material>(SampleBundle.Ground);
         Assert.NotNull(material);
-        Assert.Equal("ground", material.name);
-        Assert.Equal(SampleBundle.GroundColor, material.color);
-        Assert.Same(bundle.LoadAsset(SampleBundle.Texture), material.mainTexture);
+        Assert.Equal("ground", material.Name);
+        Assert.Equal(SampleBundle.GroundColor, material.Color);
+        Assert.Same(bundle.LoadAsset(SampleBundle.Texture), material.MainTexture);
     }
 
     [Theory]
@@ -103,35 +103,35 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress);
         var hero = bundle.LoadAsset<SceneObject>(SampleBundle.Hero);
         Assert.NotNull(hero);
-        Assert.Equal("hero", hero.name);
-        Assert.Equal(new Vector3(1, 2, 3), hero.transform.localPosition);
-        Assert.Equal(new Vector3(2, 2, 2), hero.transform.localScale);
+        Assert.Equal("hero", hero.Name);
+        Assert.Equal(new Vector3(1, 2, 3), hero.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), hero.Transform.LocalScale);
         var sprite = hero.GetComponent<SpriteRenderer>();
         Assert.NotNull(sprite);
-        Assert.Same(bundle.LoadAsset(SampleBundle.Grass), sprite.sprite);
-        Assert.Equal(new Color32(1, 2, 3, 4), sprite.color);
-        Assert.Equal(5, sprite.sortingOrder);
+        Assert.Same(bundle.LoadAsset(SampleBundle.Grass), sprite.Sprite);
+        Assert.Equal(new Color32(1, 2, 3, 4), sprite.Color);
+        Assert.Equal(5, sprite.SortingOrder);
 
-        Assert.Equal(["Label", "Body", "Trigger"], hero.transform.children.Select(c => c.sceneObject.name).ToArray());
-        SceneObject label = hero.transform.children[0].sceneObject;
+        Assert.Equal(["Label", "Body", "Trigger"], hero.Transform.Children.Select(c => c.SceneObject.Name).ToArray());
+        SceneObject label = hero.Transform.Children[0].SceneObject;
         var text = label.GetComponent<TextRenderer>();
         Assert.NotNull(text);
-        Assert.Same(bundle.LoadAsset(SampleBundle.Text), text.textAsset);
-        Assert.Equal(("hi", 20, Color32.black), (text.text, text.fontSize, text.color));
-        Assert.Equal(new Vector3(0, 1, 0), label.transform.localPosition);
+        Assert.Same(bundle.LoadAsset(SampleBundle.Text), text.TextAsset);
+        Assert.Equal(("hi", 20, Color32.Black), (text.Text, text.FontSize, text.Color));
+        Assert.Equal(new Vector3(0, 1, 0), label.Transform.LocalPosition);
 
-        SceneObject body = hero.transform.children[1].sceneObject;
-        Assert.False(body.activeSelf);
-        Assert.Equal(Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0), body.transform.localRotation);
+        SceneObject body = hero.Transform.Children[1].SceneObject;
+        Assert.False(body.ActiveSelf);
+        Assert.Equal(Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0), body.Transform.LocalRotation);
         var mesh = body.GetComponent<MeshRenderer>();
         Assert.NotNull(mesh);
-        Assert.False(mesh.enabled);
-        Assert.Same(bundle.LoadAsset(SampleBundle.Quad), mesh.mesh);
-        Assert.Same(bundle.LoadAsset(SampleBundle.Ground), mesh.material);
+        Assert.False(mesh.Enabled);
+        Assert.Same(bundle.LoadAsset(SampleBundle.Quad), mesh.Mesh);
+        Assert.Same(bundle.LoadAsset(SampleBundle.Ground), mesh.Material);
 
-        var marker = hero.transform.children[2].sceneObject.GetComponent<Marker>();
+        var marker = hero.Transform.Children[2].SceneObject.GetComponent<Marker>();
         Assert.NotNull(marker);
-        Assert.Equal("zone", marker.tag);
+        Assert.Equal("zone", marker.Tag);
         Assert.Equal("zone1", marker.GetValue("zone"));
         Assert.Equal("enter", marker.GetValue("kind"));
         Assert.Empty(scope.Lines(LogLevel.Warning, bundle.BundleName));
@@ -144,7 +144,7 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress: true);
         var hero = bundle.LoadAsset<SceneObject>(SampleBundle.Hero);
         Assert.NotNull(hero);
-        Assert.DoesNotContain(hero, SceneManager.rootObjects);
+        Assert.DoesNotContain(hero, SceneManager.RootObjects);
     }
 
     [Fact]
@@ -154,11 +154,11 @@ public sealed class BundleRoundTripTests
         Bundle bundle = Open(scope, compress: true);
         var hero = bundle.LoadAsset<SceneObject>(SampleBundle.Hero)!;
         SceneObject clone = SceneObject.Instantiate(hero);
-        Assert.Contains(clone, SceneManager.rootObjects);
-        Assert.Same(hero.GetComponent<SpriteRenderer>()!.sprite, clone.GetComponent<SpriteRenderer>()!.sprite);
-        Marker cloneMarker = clone.transform.children[2].sceneObject.GetComponent<Marker>()!;
-        cloneMarker.values["zone"] = "changed";
-        Assert.Equal("zone1", hero.transform.children[2].sceneObject.GetComponent<Marker>()!.GetValue("zone"));
+        Assert.Contains(clone, SceneManager.RootObjects);
+        Assert.Same(hero.GetComponent<SpriteRenderer>()!.Sprite, clone.GetComponent<SpriteRenderer>()!.Sprite);
+        Marker cloneMarker = clone.Transform.Children[2].SceneObject.GetComponent<Marker>()!;
+        cloneMarker.Values["zone"] = "changed";
+        Assert.Equal("zone1", hero.Transform.Children[2].SceneObject.GetComponent<Marker>()!.GetValue("zone"));
         EngineObjectDestroy(clone);
     }
 
@@ -168,7 +168,7 @@ public sealed class BundleRoundTripTests
         using var scope = new BundleScope();
         Bundle bundle = Open(scope, compress: true);
         var all = bundle.LoadAllAssets();
-        Assert.Equal(["tiles", "grass", "water", "readme", "quad", "ground", "hero"], all.Select(o => o.name).ToArray());
+        Assert.Equal(["tiles", "grass", "water", "readme", "quad", "ground", "hero"], all.Select(o => o.Name).ToArray());
         for (int i = 0; i < all.Length; i++)
         {
             Assert.Same(bundle.LoadAsset(bundle.GetAllAssetNames()[i]), all[i]);

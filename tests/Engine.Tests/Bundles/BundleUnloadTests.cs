@@ -18,7 +18,7 @@ public sealed class BundleUnloadTests
         var hero = (SceneObject)all.Last();
         bundle.Unload(true);
         Assert.All(all, o => Assert.False(EngineObject.Exists(o)));
-        Assert.All(hero.transform.children, c => Assert.False(EngineObject.Exists(c.sceneObject)));
+        Assert.All(hero.Transform.Children, c => Assert.False(EngineObject.Exists(c.SceneObject)));
         Assert.False(EngineObject.Exists(bundle));
     }
 
@@ -76,7 +76,7 @@ public sealed class BundleUnloadTests
         var texture = bundle.LoadAsset<Texture2D>(SampleBundle.Texture)!;
         Assert.Equal(objects + 1, Bundle.LoadedObjectCount);
         Assert.Equal(bytes + texture.SizeBytes, Bundle.LoadedObjectBytes);
-        Assert.Equal(8 * 4 * 4 + texture.pngBytes!.Length, texture.SizeBytes);
+        Assert.Equal(8 * 4 * 4 + texture.PngBytes!.Length, texture.SizeBytes);
 
         bundle.LoadAllAssets();
         Assert.Equal(objects + SampleBundle.Names.Length, Bundle.LoadedObjectCount);

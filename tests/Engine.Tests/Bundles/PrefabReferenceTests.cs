@@ -21,7 +21,7 @@ public sealed class PrefabReferenceTests
         Bundle shared = Bundle.LoadFromFile(scope.Write(SharedWriter(scope), "shared.bundle"))!;
         Bundle ui = Bundle.LoadFromFile(scope.Write(UiWriter(scope), "ui.bundle"))!;
         var button = ui.LoadAsset<SceneObject>(Prefab)!;
-        Sprite? sprite = button.GetComponent<SpriteRenderer>()!.sprite;
+        Sprite? sprite = button.GetComponent<SpriteRenderer>()!.Sprite;
         Assert.NotNull(sprite);
         Assert.Same(shared.LoadAsset(SharedSprite), sprite);
         Assert.Empty(scope.Lines(LogLevel.Warning, ui.BundleName));
@@ -34,7 +34,7 @@ public sealed class PrefabReferenceTests
         Bundle ui = Bundle.LoadFromFile(scope.Write(UiWriter(scope), "ui.bundle"))!;
         var button = ui.LoadAsset<SceneObject>(Prefab);
         Assert.NotNull(button);
-        Assert.Null(button.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Null(button.GetComponent<SpriteRenderer>()!.Sprite);
         LogLine line = Assert.Single(scope.Lines(LogLevel.Warning, ui.BundleName));
         Assert.Equal(
             $"Missing reference in \"{Prefab}\" of bundle \"{ui.BundleName}\": \"{scope.Name("share")}:{SharedSprite}\": no bundle named \"{scope.Name("share")}\" is open",
@@ -49,7 +49,7 @@ public sealed class PrefabReferenceTests
         Bundle.LoadFromFile(scope.Write(new BundleWriter(scope.Name("share")).AddText("Assets/Res/other.txt", "x"), "shared.bundle"));
         Bundle ui = Bundle.LoadFromFile(scope.Write(UiWriter(scope), "ui.bundle"))!;
         var button = ui.LoadAsset<SceneObject>(Prefab)!;
-        Assert.Null(button.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Null(button.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Contains("holds no asset of that name", Assert.Single(scope.Lines(LogLevel.Warning, ui.BundleName)).Message);
     }
 
@@ -60,7 +60,7 @@ public sealed class PrefabReferenceTests
         Bundle ui = Bundle.LoadFromFile(scope.Write(UiWriter(scope), "ui.bundle"))!;
         Bundle shared = Bundle.LoadFromFile(scope.Write(SharedWriter(scope), "shared.bundle"))!;
         var button = ui.LoadAsset<SceneObject>(Prefab)!;
-        Assert.Same(shared.LoadAsset(SharedSprite), button.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Same(shared.LoadAsset(SharedSprite), button.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Fact]
@@ -70,9 +70,9 @@ public sealed class PrefabReferenceTests
         Bundle shared = Bundle.LoadFromFile(scope.Write(SharedWriter(scope), "shared.bundle"))!;
         Bundle ui = Bundle.LoadFromFile(scope.Write(UiWriter(scope), "ui.bundle"))!;
         var operation = ui.LoadAssetAsync<SceneObject>(Prefab);
-        scope.Loop.RunUntilReal(() => operation.isDone, System.TimeSpan.FromSeconds(10), "the prefab load");
-        var button = Assert.IsType<SceneObject>(operation.asset);
-        Assert.Same(shared.LoadAsset(SharedSprite), button.GetComponent<SpriteRenderer>()!.sprite);
+        scope.Loop.RunUntilReal(() => operation.IsDone, System.TimeSpan.FromSeconds(10), "the prefab load");
+        var button = Assert.IsType<SceneObject>(operation.Asset);
+        Assert.Same(shared.LoadAsset(SharedSprite), button.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Fact]
@@ -80,12 +80,12 @@ public sealed class PrefabReferenceTests
     {
         using var scope = new BundleScope();
         byte[] bytes = new BundleWriter(scope.Name("mat"))
-            .AddMaterial("Assets/Res/m.mat", Color32.white, scope.Name("share") + ":Assets/Res/share/icons.png")
+            .AddMaterial("Assets/Res/m.mat", Color32.White, scope.Name("share") + ":Assets/Res/share/icons.png")
             .ToBytes();
         Bundle bundle = Bundle.LoadFromMemory(bytes, scope.Name("mat"))!;
         var material = bundle.LoadAsset<Material>("Assets/Res/m.mat");
         Assert.NotNull(material);
-        Assert.Null(material.mainTexture);
+        Assert.Null(material.MainTexture);
         Assert.Single(scope.Lines(LogLevel.Warning, bundle.BundleName));
     }
 

@@ -49,7 +49,7 @@ internal static class SampleBundle
         var root = new PrefabNode("HeroRoot") { LocalPosition = new Vector3(1, 2, 3), LocalScale = new Vector3(2, 2, 2) }
             .With(new SpriteRendererDescription { Sprite = spriteRef, Color = new Color32(1, 2, 3, 4), SortingOrder = 5 })
             .WithChild(new PrefabNode("Label") { LocalPosition = new Vector3(0, 1, 0) }
-                .With(new TextRendererDescription { TextAsset = Text, Text = "hi", FontSize = 20, Color = Color32.black }))
+                .With(new TextRendererDescription { TextAsset = Text, Text = "hi", FontSize = 20, Color = Color32.Black }))
             .WithChild(new PrefabNode("Body") { Active = false, LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0) }
                 .With(new MeshRendererDescription { Mesh = Quad, Material = Ground, Enabled = false }))
             .WithChild(new PrefabNode("Trigger").With(marker));

@@ -32,14 +32,14 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/ok"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
 
-        Assert.Equal(WebRequestResult.Success, request.result);
-        Assert.Equal(200, request.responseCode);
-        Assert.Equal(body, request.data);
-        Assert.Null(request.error);
-        Assert.Equal((ulong)body.Length, request.downloadedBytes);
-        Assert.Equal(1f, request.downloadProgress);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(body, request.Data);
+        Assert.Null(request.Error);
+        Assert.Equal((ulong)body.Length, request.DownloadedBytes);
+        Assert.Equal(1f, request.DownloadProgress);
     }
 
     [Theory]
@@ -51,11 +51,11 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url(path));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the request for " + path);
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the request for " + path);
 
-        Assert.Equal(WebRequestResult.ProtocolError, request.result);
-        Assert.Equal(status, request.responseCode);
-        Assert.Equal($"HTTP/1.1 {status} {reason}", request.error);
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal($"HTTP/1.1 {status} {reason}", request.Error);
     }
 
     [Fact]
@@ -63,15 +63,15 @@ public sealed class WebRequestTests : IDisposable
     {
         _server.Hang("/slow");
         using var request = WebRequest.Get(_server.Url("/slow"));
-        request.timeout = 1;
+        request.Timeout = 1;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the time-out of /slow");
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the time-out of /slow");
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
-        Assert.Equal("Request timeout", request.error);
-        Assert.Equal(0, request.responseCode);
-        Assert.Null(request.data);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Null(request.Data);
     }
 
     [Fact]
@@ -84,11 +84,11 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get($"http://127.0.0.1:{port}/nothing");
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the refused connection");
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the refused connection");
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
-        Assert.StartsWith("Cannot connect to destination host", request.error);
-        Assert.Equal(0, request.responseCode);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Cannot connect to destination host", request.Error);
+        Assert.Equal(0, request.ResponseCode);
     }
 
     [Fact]
@@ -98,11 +98,11 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/cut"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the truncated body");
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the truncated body");
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
-        Assert.StartsWith("Connection lost before the whole body arrived", request.error);
-        Assert.Null(request.data);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Connection lost before the whole body arrived", request.Error);
+        Assert.Null(request.Data);
     }
 
     [Fact]
@@ -115,13 +115,13 @@ public sealed class WebRequestTests : IDisposable
         bool sawMainThread = false;
 
         var operation = request.SendWebRequest();
-        operation.completed += _ =>
+        operation.Completed += _ =>
         {
             completedOn = Environment.CurrentManagedThreadId;
             sawMainThread = EngineLoop.IsMainThread;
         };
-        Assert.False(operation.isDone);
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the download of /ok");
+        Assert.False(operation.IsDone);
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
 
         Assert.Equal(mainThread, completedOn);
         Assert.True(sawMainThread);
@@ -135,11 +135,11 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.GetBundle(_server.Url("/bundle"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the bundle download");
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle download");
 
-        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
-        Assert.Null(request.bundle);
-        Assert.Equal(200, request.responseCode);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Null(request.Bundle);
+        Assert.Equal(200, request.ResponseCode);
         Assert.Contains(log.Sink.Lines, line => line.Level == Orv.Engine.Logging.LogLevel.Error && line.Message.Contains("/bundle", StringComparison.Ordinal));
     }
 
@@ -152,12 +152,12 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.GetBundle(_server.Url("/net.ab"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the bundle download");
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle download");
 
-        Assert.Equal(WebRequestResult.Success, request.result);
-        var bundle = Assert.IsType<Bundle>(request.bundle);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var bundle = Assert.IsType<Bundle>(request.Bundle);
         Assert.Equal(["Assets/Res/net/readme.txt"], bundle.GetAllAssetNames());
-        Assert.Null(request.data);
+        Assert.Null(request.Data);
         request.Dispose();
         Assert.True(EngineObject.Exists(bundle));
         bundle.Unload(true);
@@ -171,11 +171,11 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(url);
 
         var operation = request.SendWebRequest();
-        Assert.False(operation.isDone);
+        Assert.False(operation.IsDone);
         _loop.Step();
 
-        Assert.True(operation.isDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.True(operation.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
     }
 
     [Fact]
@@ -187,9 +187,9 @@ public sealed class WebRequestTests : IDisposable
 
         request.Dispose();
 
-        Assert.True(operation.isDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.result);
-        Assert.Equal("Request aborted", request.error);
+        Assert.True(operation.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
         _loop.RunUntilReal(() => _loop.PendingPostCount == 0, Budget, "the aborted worker");
     }
 
@@ -201,6 +201,6 @@ public sealed class WebRequestTests : IDisposable
         var operation = request.SendWebRequest();
 
         Assert.Throws<InvalidOperationException>(() => { request.SendWebRequest(); });
-        _loop.RunUntilReal(() => operation.isDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
     }
 }

@@ -91,22 +91,22 @@ public sealed class EngineLoopTests : IDisposable
     {
         _loop.Step(frames: 4, deltaSeconds: 0.25f);
 
-        Assert.Equal(1f, EngineTime.time, 5);
-        Assert.Equal(0.25f, EngineTime.deltaTime, 5);
-        Assert.Equal(4, EngineTime.frameCount);
+        Assert.Equal(1f, EngineTime.Time, 5);
+        Assert.Equal(0.25f, EngineTime.DeltaTime, 5);
+        Assert.Equal(4, EngineTime.FrameCount);
     }
 
     [Fact]
     public void Step_TimeScale_ScalesGameTimeNotRealTime()
     {
-        EngineTime.timeScale = 0.5f;
+        EngineTime.TimeScale = 0.5f;
 
         _loop.Step(frames: 2, deltaSeconds: 0.5f);
 
-        Assert.Equal(0.5f, EngineTime.time, 5);
-        Assert.Equal(0.25f, EngineTime.deltaTime, 5);
-        Assert.Equal(0.5f, EngineTime.unscaledDeltaTime, 5);
-        Assert.Equal(1f, EngineTime.realtimeSinceStartup, 5);
+        Assert.Equal(0.5f, EngineTime.Time, 5);
+        Assert.Equal(0.25f, EngineTime.DeltaTime, 5);
+        Assert.Equal(0.5f, EngineTime.UnscaledDeltaTime, 5);
+        Assert.Equal(1f, EngineTime.RealtimeSinceStartup, 5);
     }
 
     [Fact]

@@ -28,29 +28,29 @@ public sealed class TimedWaitTests : IDisposable
     {
         var wait = TimedWait.Milliseconds(ms);
         int finishedOn = -1;
-        wait.completed += _ => finishedOn = _loop.FrameCount;
+        wait.Completed += _ => finishedOn = _loop.FrameCount;
 
         for (int frame = 1; frame < expectedFrame; frame++)
         {
             _loop.Step(1, delta);
-            Assert.False(wait.isDone, $"finished early, on frame {frame}");
+            Assert.False(wait.IsDone, $"finished early, on frame {frame}");
         }
 
         _loop.Step(1, delta);
 
-        Assert.True(wait.isDone);
+        Assert.True(wait.IsDone);
         Assert.Equal(expectedFrame, finishedOn);
     }
 
     [Fact]
     public void Milliseconds_IgnoresTimeScale()
     {
-        EngineTime.timeScale = 0f;
+        EngineTime.TimeScale = 0f;
         var wait = TimedWait.Milliseconds(50);
 
         _loop.Step(3, 1f / 60);
 
-        Assert.True(wait.isDone);
+        Assert.True(wait.IsDone);
     }
 
     [Fact]
@@ -60,9 +60,9 @@ public sealed class TimedWaitTests : IDisposable
         var late = TimedWait.Milliseconds(20);
         var first = TimedWait.Milliseconds(10);
         var second = TimedWait.Milliseconds(10);
-        late.completed += _ => order.Add(3);
-        first.completed += _ => order.Add(1);
-        second.completed += _ => order.Add(2);
+        late.Completed += _ => order.Add(3);
+        first.Completed += _ => order.Add(1);
+        second.Completed += _ => order.Add(2);
 
         _loop.Step(1, 0.05f);
 
@@ -78,11 +78,11 @@ public sealed class TimedWaitTests : IDisposable
             polls++;
             if (polls < 3)
             {
-                TimedWait.Milliseconds(33).completed += _ => Poll();
+                TimedWait.Milliseconds(33).Completed += _ => Poll();
             }
         }
 
-        TimedWait.Milliseconds(33).completed += _ => Poll();
+        TimedWait.Milliseconds(33).Completed += _ => Poll();
         _loop.RunUntil(() => polls == 3, 20, "three polls 33 ms apart");
 
         Assert.Equal(6, _loop.FrameCount);

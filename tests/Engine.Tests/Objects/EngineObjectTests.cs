@@ -15,10 +15,10 @@ public sealed class EngineObjectTests
 
         EngineObject.Destroy(item);
 
-        Assert.True(item.isDestroyed);
+        Assert.True(item.IsDestroyed);
         Assert.False(EngineObject.Exists(item));
         Assert.False(EngineObject.IsAlive(item));
-        Assert.Equal("texture", item.name);
+        Assert.Equal("texture", item.Name);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class EngineObjectTests
     [Fact]
     public void InstanceId_IsUniquePerObject()
     {
-        Assert.NotEqual(new Plain("a").instanceId, new Plain("a").instanceId);
+        Assert.NotEqual(new Plain("a").InstanceId, new Plain("a").InstanceId);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

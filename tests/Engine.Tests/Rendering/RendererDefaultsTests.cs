@@ -9,21 +9,21 @@ public sealed class RendererDefaultsTests
     public void SpriteRenderer_Defaults_WhiteTintOrderZero()
     {
         var renderer = new SpriteRenderer();
-        Assert.Null(renderer.sprite);
-        Assert.Equal(Color32.white, renderer.color);
-        Assert.Equal(0, renderer.sortingOrder);
+        Assert.Null(renderer.Sprite);
+        Assert.Equal(Color32.White, renderer.Color);
+        Assert.Equal(0, renderer.SortingOrder);
     }
 
     [Fact]
     public void TextRenderer_DisplayText_PrefersLiveTextAsset()
     {
-        var renderer = new TextRenderer { text = "literal" };
-        Assert.Equal(16, renderer.fontSize);
-        Assert.Equal("literal", renderer.displayText);
+        var renderer = new TextRenderer { Text = "literal" };
+        Assert.Equal(16, renderer.FontSize);
+        Assert.Equal("literal", renderer.DisplayText);
         var asset = new TextAsset("t", "from asset");
-        renderer.textAsset = asset;
-        Assert.Equal("from asset", renderer.displayText);
+        renderer.TextAsset = asset;
+        Assert.Equal("from asset", renderer.DisplayText);
         Orv.Engine.Objects.EngineObject.Destroy(asset);
-        Assert.Equal("literal", renderer.displayText);
+        Assert.Equal("literal", renderer.DisplayText);
     }
 }

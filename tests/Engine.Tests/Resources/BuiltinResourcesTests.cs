@@ -36,7 +36,7 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.True(record.enableLog);
         Assert.Equal("fr", record.LANG_NAME);
         Assert.Equal(3, record.SYNC_LOAD_BUNDLE);
-        Assert.Equal("GameSettings", record.name);
+        Assert.Equal("GameSettings", record.Name);
         Assert.Empty(_log.Sink.Lines);
     }
 

@@ -58,13 +58,13 @@ public sealed class ComponentTests : IDisposable
     {
         var host = new SceneObject("host");
         var probe = host.AddComponent<Probe>();
-        probe.enabled = enabled;
+        probe.Enabled = enabled;
         host.SetActive(active);
 
         _loop.Step(2);
         Assert.Empty(probe.Calls);
 
-        probe.enabled = true;
+        probe.Enabled = true;
         host.SetActive(true);
         _loop.Step();
 
@@ -76,14 +76,14 @@ public sealed class ComponentTests : IDisposable
     {
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         var probe = child.AddComponent<Probe>();
         parent.SetActive(false);
 
         _loop.Step();
 
-        Assert.False(child.activeInHierarchy);
-        Assert.True(child.activeSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
         Assert.Empty(probe.Calls);
     }
 
@@ -99,7 +99,7 @@ public sealed class ComponentTests : IDisposable
 
         Assert.Equal(["Start", "Update", "OnDestroy"], probe.Calls);
         Assert.False(EngineObject.Exists(probe));
-        Assert.Empty(host.components);
+        Assert.Empty(host.Components);
     }
 
     [Fact]
@@ -107,14 +107,14 @@ public sealed class ComponentTests : IDisposable
     {
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         var probe = child.AddComponent<Probe>();
 
         EngineObject.Destroy(parent);
 
-        Assert.True(child.isDestroyed);
+        Assert.True(child.IsDestroyed);
         Assert.Equal(["OnDestroy"], probe.Calls);
-        Assert.DoesNotContain(parent, SceneManager.rootObjects);
+        Assert.DoesNotContain(parent, SceneManager.RootObjects);
     }
 
     public static TheoryData<float, float, float, int[]> Schedules => new()
@@ -205,7 +205,7 @@ public sealed class ComponentTests : IDisposable
 
         Assert.Same(probe, host.GetComponent<Probe>());
         Assert.Null(host.GetComponent<SweepDriver>());
-        Assert.Same(host, probe.sceneObject);
+        Assert.Same(host, probe.SceneObject);
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public sealed class ComponentTests : IDisposable
         _loop.Step(3);
 
         Assert.Empty(probe.Calls);
-        Assert.DoesNotContain(prefab, SceneManager.rootObjects);
+        Assert.DoesNotContain(prefab, SceneManager.RootObjects);
     }
 
     public sealed class Spawner : Component
@@ -235,7 +235,7 @@ public sealed class ComponentTests : IDisposable
 
         protected override void Update()
         {
-            Spawned ??= sceneObject.AddComponent<Probe>();
+            Spawned ??= SceneObject.AddComponent<Probe>();
         }
     }
 

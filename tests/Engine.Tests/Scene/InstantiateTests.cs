@@ -21,14 +21,14 @@ public sealed class InstantiateTests : IDisposable
         var clone = SceneObject.Instantiate(prefab);
 
         Assert.NotSame(prefab, clone);
-        Assert.Equal("tower(Clone)", clone.name);
-        Assert.Equal(2, clone.transform.childCount);
-        Assert.Equal("roof", clone.transform.GetChild(0).sceneObject.name);
-        Assert.Equal("door", clone.transform.GetChild(1).sceneObject.name);
-        Assert.False(clone.transform.GetChild(1).sceneObject.activeSelf);
-        Assert.Equal("bell", clone.transform.GetChild(0).GetChild(0).sceneObject.name);
-        Assert.NotSame(prefab.transform.GetChild(0), clone.transform.GetChild(0));
-        Assert.Equal(new Vector3(0, 2, 0), clone.transform.GetChild(0).localPosition);
+        Assert.Equal("tower(Clone)", clone.Name);
+        Assert.Equal(2, clone.Transform.ChildCount);
+        Assert.Equal("roof", clone.Transform.GetChild(0).SceneObject.Name);
+        Assert.Equal("door", clone.Transform.GetChild(1).SceneObject.Name);
+        Assert.False(clone.Transform.GetChild(1).SceneObject.ActiveSelf);
+        Assert.Equal("bell", clone.Transform.GetChild(0).GetChild(0).SceneObject.Name);
+        Assert.NotSame(prefab.Transform.GetChild(0), clone.Transform.GetChild(0));
+        Assert.Equal(new Vector3(0, 2, 0), clone.Transform.GetChild(0).LocalPosition);
     }
 
     [Fact]
@@ -43,10 +43,10 @@ public sealed class InstantiateTests : IDisposable
         Assert.NotSame(source, copy);
         Assert.Equal(7, copy.speed);
         Assert.Equal("tower probe", copy.label);
-        Assert.False(copy.enabled);
+        Assert.False(copy.Enabled);
         Assert.Equal([4, 5], copy.values);
         Assert.NotSame(source.values, copy.values);
-        Assert.Same(clone, copy.sceneObject);
+        Assert.Same(clone, copy.SceneObject);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class InstantiateTests : IDisposable
 
         var clone = SceneObject.Instantiate(prefab);
         var copy = clone.GetComponent<Probe>()!;
-        var bellProbe = clone.transform.GetChild(0).GetChild(0).sceneObject.GetComponent<Probe>()!;
+        var bellProbe = clone.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Probe>()!;
 
         Assert.Same(outside, copy.target);
         Assert.Same(bellProbe, copy.partner);
@@ -72,11 +72,11 @@ public sealed class InstantiateTests : IDisposable
         var prefab = BuildPrefab();
 
         var clone = SceneObject.Instantiate(prefab);
-        clone.GetComponent<Probe>()!.enabled = true;
+        clone.GetComponent<Probe>()!.Enabled = true;
         _loop.Step();
 
-        Assert.True(clone.isInScene);
-        Assert.Contains(clone, SceneManager.rootObjects);
+        Assert.True(clone.IsInScene);
+        Assert.Contains(clone, SceneManager.RootObjects);
         Assert.Equal(["Start", "Update"], clone.GetComponent<Probe>()!.Calls);
         Assert.Empty(prefab.GetComponent<Probe>()!.Calls);
     }
@@ -89,9 +89,9 @@ public sealed class InstantiateTests : IDisposable
 
         var clone = SceneObject.Instantiate(prefab, new Vector3(10, 0, 0), rotation);
 
-        Assert.Equal(new Vector3(10, 0, 0), clone.transform.position);
-        Assert.Equal(rotation, clone.transform.rotation);
-        var roof = clone.transform.GetChild(0).position;
+        Assert.Equal(new Vector3(10, 0, 0), clone.Transform.Position);
+        Assert.Equal(rotation, clone.Transform.Rotation);
+        var roof = clone.Transform.GetChild(0).Position;
         Assert.Equal(8f, roof.X, 4);
         Assert.Equal(0f, roof.Y, 4);
     }
@@ -101,15 +101,15 @@ public sealed class InstantiateTests : IDisposable
     {
         var prefab = BuildPrefab();
         var parent = new SceneObject("parent");
-        parent.transform.position = new Vector3(1, 1, 0);
+        parent.Transform.Position = new Vector3(1, 1, 0);
 
-        var clone = SceneObject.Instantiate(prefab, new Vector3(3, 3, 0), Quaternion.Identity, parent.transform);
+        var clone = SceneObject.Instantiate(prefab, new Vector3(3, 3, 0), Quaternion.Identity, parent.Transform);
 
-        Assert.Same(parent.transform, clone.transform.parent);
-        Assert.Equal(new Vector3(3, 3, 0), clone.transform.position);
-        Assert.Equal(new Vector3(2, 2, 0), clone.transform.localPosition);
-        Assert.DoesNotContain(clone, SceneManager.rootObjects);
-        Assert.True(clone.isInScene);
+        Assert.Same(parent.Transform, clone.Transform.Parent);
+        Assert.Equal(new Vector3(3, 3, 0), clone.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 0), clone.Transform.LocalPosition);
+        Assert.DoesNotContain(clone, SceneManager.RootObjects);
+        Assert.True(clone.IsInScene);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class InstantiateTests : IDisposable
         var second = SceneObject.Instantiate(prefab);
 
         Assert.NotSame(first, second);
-        Assert.NotEqual(first.instanceId, second.instanceId);
+        Assert.NotEqual(first.InstanceId, second.InstanceId);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class InstantiateTests : IDisposable
         EngineObject.Destroy(clone);
 
         Assert.True(EngineObject.Exists(prefab));
-        Assert.True(EngineObject.Exists(prefab.transform.GetChild(0).sceneObject));
+        Assert.True(EngineObject.Exists(prefab.Transform.GetChild(0).SceneObject));
     }
 
     private static SceneObject BuildPrefab()
@@ -151,16 +151,16 @@ public sealed class InstantiateTests : IDisposable
         var roof = SceneObject.CreateAsset("roof");
         var bell = SceneObject.CreateAsset("bell");
         var door = SceneObject.CreateAsset("door");
-        roof.transform.SetParent(tower.transform);
-        roof.transform.localPosition = new Vector3(0, 2, 0);
-        bell.transform.SetParent(roof.transform);
-        door.transform.SetParent(tower.transform);
+        roof.Transform.SetParent(tower.Transform);
+        roof.Transform.LocalPosition = new Vector3(0, 2, 0);
+        bell.Transform.SetParent(roof.Transform);
+        door.Transform.SetParent(tower.Transform);
         door.SetActive(false);
 
         var probe = tower.AddComponent<Probe>();
         probe.speed = 7;
         probe.label = "tower probe";
-        probe.enabled = false;
+        probe.Enabled = false;
         probe.values = [4, 5];
         var bellProbe = bell.AddComponent<Probe>();
         bellProbe.target = tower;

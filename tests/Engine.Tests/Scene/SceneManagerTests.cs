@@ -29,8 +29,8 @@ public sealed class SceneManagerTests : IDisposable
         Assert.False(EngineObject.Exists(level));
         Assert.Equal("OnDestroy", levelProbe.Calls[^1]);
         Assert.Equal(["Start", "Update", "Update"], driver.Calls);
-        Assert.Equal("Next", SceneManager.activeSceneName);
-        Assert.Equal([host], SceneManager.rootObjects);
+        Assert.Equal("Next", SceneManager.ActiveSceneName);
+        Assert.Equal([host], SceneManager.RootObjects);
     }
 
     [Fact]
@@ -38,14 +38,14 @@ public sealed class SceneManagerTests : IDisposable
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");
-        child.transform.SetParent(root.transform);
+        child.Transform.SetParent(root.Transform);
 
         SceneObject.KeepAcrossSceneLoads(child);
         SceneManager.LoadScene("Next");
 
         Assert.True(EngineObject.Exists(root));
         Assert.True(EngineObject.Exists(child));
-        Assert.True(child.isKeptAcrossSceneLoads);
+        Assert.True(child.IsKeptAcrossSceneLoads);
     }
 
     [Fact]
@@ -70,6 +70,6 @@ public sealed class SceneManagerTests : IDisposable
         _loop.Dispose();
 
         Assert.False(EngineObject.Exists(host));
-        Assert.Empty(SceneManager.rootObjects);
+        Assert.Empty(SceneManager.RootObjects);
     }
 }

@@ -16,32 +16,32 @@ public sealed class TransformTests : IDisposable
     public void Position_UnderRotatedScaledParent_IsComposed()
     {
         var parent = new SceneObject("parent");
-        parent.transform.position = new Vector3(5, 0, 0);
-        parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        parent.transform.localScale = new Vector3(2, 2, 2);
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("child");
-        child.transform.SetParent(parent.transform, worldPositionStays: false);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
 
-        child.transform.localPosition = new Vector3(1, 0, 0);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
 
-        Assert.Equal(5f, child.transform.position.X, 4);
-        Assert.Equal(2f, child.transform.position.Y, 4);
+        Assert.Equal(5f, child.Transform.Position.X, 4);
+        Assert.Equal(2f, child.Transform.Position.Y, 4);
     }
 
     [Fact]
     public void SetParent_KeepsTheWorldPositionByDefault()
     {
         var parent = new SceneObject("parent");
-        parent.transform.position = new Vector3(1, 2, 3);
+        parent.Transform.Position = new Vector3(1, 2, 3);
         var child = new SceneObject("child");
-        child.transform.position = new Vector3(4, 4, 4);
+        child.Transform.Position = new Vector3(4, 4, 4);
 
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
 
-        Assert.Equal(new Vector3(4, 4, 4), child.transform.position);
-        Assert.Equal(new Vector3(3, 2, 1), child.transform.localPosition);
-        Assert.Equal([child.transform], parent.transform.children);
-        Assert.DoesNotContain(child, SceneManager.rootObjects);
+        Assert.Equal(new Vector3(4, 4, 4), child.Transform.Position);
+        Assert.Equal(new Vector3(3, 2, 1), child.Transform.LocalPosition);
+        Assert.Equal([child.Transform], parent.Transform.Children);
+        Assert.DoesNotContain(child, SceneManager.RootObjects);
     }
 
     [Fact]
@@ -49,13 +49,13 @@ public sealed class TransformTests : IDisposable
     {
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
 
-        child.transform.SetParent(null);
+        child.Transform.SetParent(null);
 
-        Assert.Null(child.transform.parent);
-        Assert.Empty(parent.transform.children);
-        Assert.Contains(child, SceneManager.rootObjects);
+        Assert.Null(child.Transform.Parent);
+        Assert.Empty(parent.Transform.Children);
+        Assert.Contains(child, SceneManager.RootObjects);
     }
 
     [Fact]
@@ -63,9 +63,9 @@ public sealed class TransformTests : IDisposable
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");
-        child.transform.SetParent(root.transform);
+        child.Transform.SetParent(root.Transform);
 
-        Assert.Throws<InvalidOperationException>(() => root.transform.SetParent(child.transform));
-        Assert.Throws<InvalidOperationException>(() => root.transform.SetParent(root.transform));
+        Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(child.Transform));
+        Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(root.Transform));
     }
 }

@@ -28,7 +28,7 @@ public sealed class ClockTests
     [Fact]
     public void EngineTime_NegativeTimeScale_IsRefused()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => EngineTime.timeScale = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineTime.TimeScale = -1f);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ internal static class AsyncOperationAwaitExtensions
     public static OrvTask GetAwaiter(this AsyncOperation operation)
     {
         OrvTaskSource source = OrvTaskSource.Rent();
-        operation.completed += _ => source.SetResult();
+        operation.Completed += _ => source.SetResult();
         return source.Task;
     }
 }

@@ -22,8 +22,8 @@ public sealed class OrvTaskEngineLoopTests
         Assert.Empty(resumes);
         loop.Step(frames: 1, deltaSeconds: 0.04f);
 
-        Assert.Equal([(EngineTime.frameCount, true)], resumes);
-        Assert.True(wait.isDone);
+        Assert.Equal([(EngineTime.FrameCount, true)], resumes);
+        Assert.True(wait.IsDone);
         body.GetResult();
     }
 
@@ -33,7 +33,7 @@ public sealed class OrvTaskEngineLoopTests
         using EngineLoop loop = EngineLoop.CreateManual(out ManualClock _);
         WaitOperation wait = TimedWait.Milliseconds(10);
         loop.Step(frames: 2, deltaSeconds: 0.01f);
-        Assert.True(wait.isDone);
+        Assert.True(wait.IsDone);
         var resumes = new List<(int Frame, bool MainThread)>();
 
         OrvTask body = ResumeAfter(wait, resumes);
@@ -76,7 +76,7 @@ public sealed class OrvTaskEngineLoopTests
     private static async OrvTask ResumeAfter(AsyncOperation operation, List<(int Frame, bool MainThread)> resumes)
     {
         await operation;
-        resumes.Add((EngineTime.frameCount, EngineLoop.IsMainThread));
+        resumes.Add((EngineTime.FrameCount, EngineLoop.IsMainThread));
     }
 
     private static async OrvTask RecordValue(OrvTask<int> task, List<(int Value, bool MainThread)> resumes)

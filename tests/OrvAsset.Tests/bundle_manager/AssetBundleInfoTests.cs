@@ -366,7 +366,7 @@ public sealed class AssetBundleInfoTests : IDisposable
 
         info.Dispose(unloadAll);
 
-        Assert.Equal(destroyed, asset.isDestroyed);
+        Assert.Equal(destroyed, asset.IsDestroyed);
         Assert.False(EngineObject.Exists(bundle));
     }
 

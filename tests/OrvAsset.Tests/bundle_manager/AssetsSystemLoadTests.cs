@@ -206,7 +206,7 @@ public sealed class AssetsSystemLoadTests : IDisposable
         Assert.False(s.isCurrentLoading);
         AssetBundleInfo a = s.GetBundleInfo("a")!;
         AssetBundleInfo d = s.GetBundleInfo("d")!;
-        Assert.Equal(EngineTime.time, a.readyTime);
+        Assert.Equal(EngineTime.Time, a.readyTime);
         Assert.True(a.readyTime > 0f);
         Assert.Equal(0f, d.readyTime);
     }
@@ -225,8 +225,8 @@ public sealed class AssetsSystemLoadTests : IDisposable
         _h.Frame(4);
 
         Assert.False(s.isCurrentLoading);
-        Assert.Equal(EngineTime.time, s.GetBundleInfo("fast")!.readyTime);
-        Assert.Equal(EngineTime.time, s.GetBundleInfo("slow")!.readyTime);
+        Assert.Equal(EngineTime.Time, s.GetBundleInfo("fast")!.readyTime);
+        Assert.Equal(EngineTime.Time, s.GetBundleInfo("slow")!.readyTime);
     }
 
     [Fact]

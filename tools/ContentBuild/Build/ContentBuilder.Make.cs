@@ -108,19 +108,19 @@ public static partial class ContentBuilder
         RectInt rect = sprite.Rect;
         if (sprite.GridIndex >= 0)
         {
-            int columns = width / rect.width;
+            int columns = width / rect.Width;
             if (columns == 0)
             {
-                throw new ContentBuildException($"grid cells {rect.width} wide do not fit texture \"{sprite.TexturePath}\" ({width} wide)", manifest.SourceFile, sprite.Line);
+                throw new ContentBuildException($"grid cells {rect.Width} wide do not fit texture \"{sprite.TexturePath}\" ({width} wide)", manifest.SourceFile, sprite.Line);
             }
 
-            rect = rect with { x = sprite.GridIndex % columns * rect.width, y = sprite.GridIndex / columns * rect.height };
+            rect = rect with { X = sprite.GridIndex % columns * rect.Width, Y = sprite.GridIndex / columns * rect.Height };
         }
 
-        if (rect.x + rect.width > width || rect.y + rect.height > height)
+        if (rect.X + rect.Width > width || rect.Y + rect.Height > height)
         {
             throw new ContentBuildException(
-                $"sprite \"{sprite.SpriteName}\" at {rect.x},{rect.y} {rect.width}x{rect.height} lies outside texture \"{sprite.TexturePath}\" ({width}x{height})",
+                $"sprite \"{sprite.SpriteName}\" at {rect.X},{rect.Y} {rect.Width}x{rect.Height} lies outside texture \"{sprite.TexturePath}\" ({width}x{height})",
                 manifest.SourceFile, sprite.Line);
         }
 

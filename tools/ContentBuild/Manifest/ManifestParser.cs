@@ -226,9 +226,9 @@ public static class ManifestParser
             LineTokenizer.ParseInt(line, 4, "y"),
             LineTokenizer.ParseInt(line, 5, "width"),
             LineTokenizer.ParseInt(line, 6, "height"));
-        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0)
         {
-            throw line.Error($"sprite rectangle {rect.x},{rect.y} {rect.width}x{rect.height} must have a non-negative corner and a positive size");
+            throw line.Error($"sprite rectangle {rect.X},{rect.Y} {rect.Width}x{rect.Height} must have a non-negative corner and a positive size");
         }
 
         Vector2 pivot = new(0.5f, 0.5f);

@@ -182,7 +182,7 @@ public sealed class AssetNameRuleTests : IDisposable
             japanese = again.GetObject(path) as TextAsset;
         }
 
-        Assert.Equal(Content.TextOf("Assets/Res/" + path), invariant!.text);
-        Assert.Equal(Content.TextOf(path), japanese!.text);
+        Assert.Equal(Content.TextOf("Assets/Res/" + path), invariant!.Text);
+        Assert.Equal(Content.TextOf(path), japanese!.Text);
     }
 }

@@ -36,7 +36,7 @@ public sealed class BundleLifetimeTests : IDisposable
         var knight = units.GetObjectByPath(LoadedContent.KnightPath) as SceneObject;
 
         Assert.NotNull(knight);
-        Assert.Same(atlas.GetChildData<Sprite>("grass"), knight!.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Same(atlas.GetChildData<Sprite>("grass"), knight!.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(1, atlas.GetRefCount());
         Assert.Same(units.GetObjectByPath(LoadedContent.KnightPath), units.GetObject(LoadedContent.KnightPath));
     }
@@ -51,7 +51,7 @@ public sealed class BundleLifetimeTests : IDisposable
 
         RunSeconds(12);
 
-        Assert.True(EngineTime.time - units.readyTime > 10);
+        Assert.True(EngineTime.Time - units.readyTime > 10);
         Assert.False(units.isReleased);
         Assert.False(atlas.isReleased);
         Assert.Equal(2, OrvAssets.GetLoadedAssetBundleCount());
@@ -60,7 +60,7 @@ public sealed class BundleLifetimeTests : IDisposable
         RunSeconds(5.5f);
 
         Assert.True(units.isReleased);
-        Assert.True(knight.isDestroyed);
+        Assert.True(knight.IsDestroyed);
 
         // The dependant's disposal frees the atlas's count; the same sweep passes again and takes it too.
         Assert.True(atlas.isReleased);
@@ -73,19 +73,19 @@ public sealed class BundleLifetimeTests : IDisposable
         AssetBundleInfo units = LoadedContent.Load(_h, LoadedContent.KnightPath);
         var parent = new SceneObject("stage");
         TaskProbe<SceneObject?> probe = FacadeHarness.Observe(
-            units.InstantiateAsync(LoadedContent.KnightPath, new Vector3(2, 0, 0), Quaternion.Identity, parent.transform));
+            units.InstantiateAsync(LoadedContent.KnightPath, new Vector3(2, 0, 0), Quaternion.Identity, parent.Transform));
         _h.RunUntil(() => probe.IsDone, "the asynchronous instantiation");
         SceneObject clone = probe.Result!;
 
         RunSeconds(11);
 
-        Assert.Same(parent.transform, clone.transform.parent);
+        Assert.Same(parent.Transform, clone.Transform.Parent);
         Assert.False(units.isReleased);
 
         EngineObject.Destroy(parent);
         RunSeconds(5.5f);
 
-        Assert.True(clone.isDestroyed);
+        Assert.True(clone.IsDestroyed);
         Assert.True(units.isReleased);
     }
 
@@ -102,7 +102,7 @@ public sealed class BundleLifetimeTests : IDisposable
         RunSeconds(6);
 
         Assert.True(units.isReleased);
-        Assert.True(EngineTime.time - ready > 5);
+        Assert.True(EngineTime.Time - ready > 5);
     }
 
     [Fact]
@@ -133,9 +133,9 @@ public sealed class BundleLifetimeTests : IDisposable
         Assert.True(OrvAssets.ForceUnloadAsset(LoadedContent.KnightPath));
 
         Assert.True(units.isReleased);
-        Assert.True(knight.isDestroyed);
-        Assert.True(mesh.isDestroyed);
-        Assert.All(all, o => Assert.True(o.isDestroyed));
+        Assert.True(knight.IsDestroyed);
+        Assert.True(mesh.IsDestroyed);
+        Assert.All(all, o => Assert.True(o.IsDestroyed));
         Assert.Equal(0, units.GetLoadCount());
         Assert.Null(units.GetObject(LoadedContent.NotesPath));
         Assert.Null(units.mainObject);
@@ -159,6 +159,6 @@ public sealed class BundleLifetimeTests : IDisposable
         Assert.NotSame(first, second);
         Assert.Equal(0, second.GetLoadCount());
         Assert.NotSame(notes, second.GetObject(LoadedContent.NotesPath));
-        Assert.True(notes.isDestroyed);
+        Assert.True(notes.IsDestroyed);
     }
 }

@@ -51,8 +51,8 @@ public sealed class ClientFlowTests : IDisposable
         _h.RunUntil(() => outcome.Done, "the client's start-up, load and instantiation");
 
         Assert.True(outcome.Started);
-        Assert.Equal("knight notes", outcome.Notes!.text);
-        Assert.Equal("knight", outcome.Knight!.name);
+        Assert.Equal("knight notes", outcome.Notes!.Text);
+        Assert.Equal("knight", outcome.Knight!.Name);
         Assert.Equal(0, outcome.Units!.GetRefCount());
         _h.Frame(48, 0.25f);
         Assert.False(outcome.Units.isReleased);

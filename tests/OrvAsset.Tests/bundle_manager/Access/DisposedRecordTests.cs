@@ -47,7 +47,7 @@ public sealed class DisposedRecordTests : IDisposable
         EngineObject[] all = info.mainObjects!;
         info.Dispose(true);
 
-        Assert.True(main.isDestroyed);
+        Assert.True(main.IsDestroyed);
         Assert.Null(info.mainObject);
         Assert.Same(all, info.mainObjects);
     }

@@ -35,7 +35,7 @@ public sealed class GetObjectAsyncTests : IDisposable
         AccessScope.ResultOf(task);
 
         Assert.Equal(["callback", "task"], order);
-        Assert.Equal(Content.TextOf("Assets/Res/ui/a.txt"), received!.text);
+        Assert.Equal(Content.TextOf("Assets/Res/ui/a.txt"), received!.Text);
         Assert.Equal(1, info.GetLoadCount());
         Assert.Same(received, info.GetObject("ui/a.txt"));
     }
@@ -86,7 +86,7 @@ public sealed class GetObjectAsyncTests : IDisposable
 
         Assert.True(task.IsCompleted);
         Assert.Same(cached, received);
-        Assert.True(received!.isDestroyed);
+        Assert.True(received!.IsDestroyed);
         AccessScope.ResultOf(task);
     }
 
@@ -107,7 +107,7 @@ public sealed class GetObjectAsyncTests : IDisposable
         Assert.Null(received);
         Assert.Equal(1, info.GetLoadCount());
         var text = info.GetObject("Assets/Res/ui/a.txt") as TextAsset;
-        Assert.Equal(Content.TextOf("Assets/Res/ui/a.txt"), text!.text);
+        Assert.Equal(Content.TextOf("Assets/Res/ui/a.txt"), text!.Text);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class GetObjectByPathTests : IDisposable
 
         var found = info.GetObjectByPath(path) as TextAsset;
 
-        Assert.Equal(expectedAsset is null ? null : Content.TextOf(expectedAsset), found?.text);
+        Assert.Equal(expectedAsset is null ? null : Content.TextOf(expectedAsset), found?.Text);
         Assert.Equal(s_names.Length, info.GetLoadCount());
     }
 
@@ -52,7 +52,7 @@ public sealed class GetObjectByPathTests : IDisposable
 
         var found = _access.Await(info.GetObjectByPathAsync(path), "the load-all") as TextAsset;
 
-        Assert.Equal(expectedAsset is null ? null : Content.TextOf(expectedAsset), found?.text);
+        Assert.Equal(expectedAsset is null ? null : Content.TextOf(expectedAsset), found?.Text);
         Assert.Equal(s_names.Length, info.GetLoadCount());
     }
 
@@ -63,7 +63,7 @@ public sealed class GetObjectByPathTests : IDisposable
 
         var found = info.GetObjectByPath("a.png") as TextAsset;
 
-        Assert.Equal(Content.TextOf("Assets/ResChange/a.png"), found!.text);
+        Assert.Equal(Content.TextOf("Assets/ResChange/a.png"), found!.Text);
         Assert.Equal(1, info.GetLoadCount());
     }
 
@@ -74,7 +74,7 @@ public sealed class GetObjectByPathTests : IDisposable
 
         var found = _access.Await(info.GetObjectByPathAsync("a.png"), "the load-all") as TextAsset;
 
-        Assert.Equal(Content.TextOf("Assets/Res/a.png"), found!.text);
+        Assert.Equal(Content.TextOf("Assets/Res/a.png"), found!.Text);
     }
 
     [Fact]
@@ -151,8 +151,8 @@ public sealed class GetObjectByPathTests : IDisposable
         var sprite = info.GetObjectByPath("ui/tiles.png/grass") as Sprite;
         var texture = info.GetObjectByPath("ui/tiles.png") as Texture2D;
 
-        Assert.Equal("grass", sprite!.name);
-        Assert.Same(texture, sprite.texture);
+        Assert.Equal("grass", sprite!.Name);
+        Assert.Same(texture, sprite.Texture);
         Assert.Equal(3, info.GetLoadCount());
     }
 }

@@ -21,7 +21,7 @@ public sealed class GetObjectTests : IDisposable
 
         var loaded = info.GetObject(path) as TextAsset;
 
-        Assert.Equal(Content.TextOf("Assets/Res/only.txt"), loaded!.text);
+        Assert.Equal(Content.TextOf("Assets/Res/only.txt"), loaded!.Text);
         Assert.Equal(1, info.GetLoadCount());
         Assert.Same(loaded, info.GetObject(path));
         Assert.Equal(1, info.GetLoadCount());
@@ -45,7 +45,7 @@ public sealed class GetObjectTests : IDisposable
 
         var loaded = info.GetObject(path) as TextAsset;
 
-        Assert.Equal(Content.TextOf(expectedAsset), loaded!.text);
+        Assert.Equal(Content.TextOf(expectedAsset), loaded!.Text);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class GetObjectTests : IDisposable
 
         var loaded = info.GetObject("ui/a.txt") as TextAsset;
 
-        Assert.Equal(Content.TextOf("Assets/Res/en/ui/a.txt"), loaded!.text);
+        Assert.Equal(Content.TextOf("Assets/Res/en/ui/a.txt"), loaded!.Text);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class GetObjectTests : IDisposable
 
         var loaded = info.GetObject("units/hero.mesh") as TextAsset;
 
-        Assert.Equal(Content.TextOf("Assets/ResChange/units/hero.mesh"), loaded!.text);
+        Assert.Equal(Content.TextOf("Assets/ResChange/units/hero.mesh"), loaded!.Text);
     }
 
     [Fact]

@@ -40,10 +40,10 @@ public sealed class InstantiateTests : IDisposable
         var main = (SceneObject)units.mainObject!;
         Assert.NotNull(clone);
         Assert.NotSame(main, clone);
-        Assert.Equal("knight", clone!.name);
-        Assert.True(clone.activeSelf);
-        Assert.True(clone.isInScene);
-        Assert.False(main.isInScene);
+        Assert.Equal("knight", clone!.Name);
+        Assert.True(clone.ActiveSelf);
+        Assert.True(clone.IsInScene);
+        Assert.False(main.IsInScene);
         Assert.Equal(1, units.ownerEntryCount);
         Assert.Equal(0, units.GetRefCount());
     }
@@ -56,9 +56,9 @@ public sealed class InstantiateTests : IDisposable
         SceneObject clone = units.Instantiate()!;
 
         SpriteRenderer renderer = clone.GetComponent<SpriteRenderer>()!;
-        Assert.Same(Atlas.GetChildData<Sprite>("grass"), renderer.sprite);
-        Assert.Equal(3, renderer.sortingOrder);
-        Assert.Equal("shield", clone.transform.children[0].sceneObject.name);
+        Assert.Same(Atlas.GetChildData<Sprite>("grass"), renderer.Sprite);
+        Assert.Equal(3, renderer.SortingOrder);
+        Assert.Equal("shield", clone.Transform.Children[0].SceneObject.Name);
     }
 
     [Fact]
@@ -77,14 +77,14 @@ public sealed class InstantiateTests : IDisposable
 
         SceneObject inactive = units.Instantiate(false)!;
         var main = (SceneObject)units.mainObject!;
-        bool mainAfterFalse = main.activeSelf;
+        bool mainAfterFalse = main.ActiveSelf;
         SceneObject active = units.Instantiate()!;
 
-        Assert.False(inactive.activeSelf);
-        Assert.Equal("knight", inactive.name);
+        Assert.False(inactive.ActiveSelf);
+        Assert.Equal("knight", inactive.Name);
         Assert.False(mainAfterFalse);
-        Assert.True(active.activeSelf);
-        Assert.True(main.activeSelf);
+        Assert.True(active.ActiveSelf);
+        Assert.True(main.ActiveSelf);
     }
 
     [Fact]
@@ -108,10 +108,10 @@ public sealed class InstantiateTests : IDisposable
 
         SceneObject clone = units.Instantiate(position, rotation, true)!;
 
-        Assert.Equal(position, clone.transform.position);
-        Assert.Equal(rotation, clone.transform.rotation);
-        Assert.Null(clone.transform.parent);
-        Assert.Equal("knight", clone.name);
+        Assert.Equal(position, clone.Transform.Position);
+        Assert.Equal(rotation, clone.Transform.Rotation);
+        Assert.Null(clone.Transform.Parent);
+        Assert.Equal("knight", clone.Name);
         Assert.Equal(1, units.ownerEntryCount);
     }
 
@@ -123,7 +123,7 @@ public sealed class InstantiateTests : IDisposable
 
         SceneObject? clone = units.Instantiate(KnightPath);
 
-        Assert.Equal("knight", clone!.name);
+        Assert.Equal("knight", clone!.Name);
         Assert.Equal(1, units.GetLoadCount());
         Assert.NotSame(clone, units.GetObject(KnightPath));
         Assert.Equal(1, units.ownerEntryCount);
@@ -152,7 +152,7 @@ public sealed class InstantiateTests : IDisposable
         Assert.False(task.IsCompleted);
         SceneObject? clone = _access.Await(task, "the asynchronous instantiation");
 
-        Assert.Equal("knight", clone!.name);
+        Assert.Equal("knight", clone!.Name);
         Assert.Equal(1, units.ownerEntryCount);
         Assert.Same(units.GetObject(KnightPath), units.GetObject(KnightPath));
     }
@@ -168,7 +168,7 @@ public sealed class InstantiateTests : IDisposable
 
         Assert.True(task.IsCompleted);
         Assert.Equal(1, units.ownerEntryCount);
-        Assert.Equal("knight", AccessScope.ResultOf(task)!.name);
+        Assert.Equal("knight", AccessScope.ResultOf(task)!.Name);
     }
 
     [Fact]
@@ -179,11 +179,11 @@ public sealed class InstantiateTests : IDisposable
         var parent = new SceneObject("parent");
         var position = new Vector3(4, 5, 6);
 
-        SceneObject? clone = _access.Await(units.InstantiateAsync(KnightPath, position, Quaternion.Identity, parent.transform), "the placed instantiation");
+        SceneObject? clone = _access.Await(units.InstantiateAsync(KnightPath, position, Quaternion.Identity, parent.Transform), "the placed instantiation");
 
-        Assert.Same(parent.transform, clone!.transform.parent);
-        Assert.Equal(position, clone.transform.position);
-        Assert.True(clone.activeSelf);
+        Assert.Same(parent.Transform, clone!.Transform.Parent);
+        Assert.Equal(position, clone.Transform.Position);
+        Assert.True(clone.ActiveSelf);
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public sealed class InstantiateTests : IDisposable
         var parent = new SceneObject("parent");
         EngineObject.Destroy(parent);
 
-        Exception fault = _access.AwaitFault(units.InstantiateAsync(KnightPath, Vector3.Zero, Quaternion.Identity, parent.transform), "the instantiation");
+        Exception fault = _access.AwaitFault(units.InstantiateAsync(KnightPath, Vector3.Zero, Quaternion.Identity, parent.Transform), "the instantiation");
 
         Assert.IsType<ArgumentException>(fault);
         Assert.Equal(0, units.ownerEntryCount);
@@ -229,7 +229,7 @@ public sealed class InstantiateTests : IDisposable
         EngineObject main = units.mainObject!;
         units.Dispose(true);
 
-        Assert.True(main.isDestroyed);
+        Assert.True(main.IsDestroyed);
         Assert.Null(units.Instantiate());
         Assert.Null(units.Instantiate(false));
         Assert.Null(units.Instantiate(Vector3.One, Quaternion.Identity, true));

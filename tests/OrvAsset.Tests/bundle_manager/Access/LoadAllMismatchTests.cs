@@ -56,7 +56,7 @@ public sealed class LoadAllMismatchTests : IDisposable
 
         EngineObject[] all = info.mainObjects!;
 
-        Assert.Equal(["tiles", "grass"], Array.ConvertAll(all, o => o.name));
+        Assert.Equal(["tiles", "grass"], Array.ConvertAll(all, o => o.Name));
         Assert.Null(info.GetChildData<EngineObject>("broken"));
     }
 }

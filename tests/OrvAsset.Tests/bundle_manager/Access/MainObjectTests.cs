@@ -21,7 +21,7 @@ public sealed class MainObjectTests : IDisposable
         EngineObject? main = info.mainObject;
 
         Assert.IsType<Texture2D>(main);
-        Assert.Equal("tiles", main!.name);
+        Assert.Equal("tiles", main!.Name);
         Assert.Same(main, info.mainObject);
         Assert.Equal(0, info.GetLoadCount());
     }
@@ -67,7 +67,7 @@ public sealed class MainObjectTests : IDisposable
 
         EngineObject[] all = info.mainObjects!;
 
-        Assert.Equal(["tiles", "grass", "water"], Array.ConvertAll(all, o => o.name));
+        Assert.Equal(["tiles", "grass", "water"], Array.ConvertAll(all, o => o.Name));
         Assert.Same(all, info.mainObjects);
         Assert.Equal(0, info.GetLoadCount());
     }
@@ -80,7 +80,7 @@ public sealed class MainObjectTests : IDisposable
         EngineObject.Destroy(all[1]);
 
         Assert.Same(all, info.mainObjects);
-        Assert.True(info.mainObjects![1].isDestroyed);
+        Assert.True(info.mainObjects![1].IsDestroyed);
     }
 
     [Theory]
@@ -93,8 +93,8 @@ public sealed class MainObjectTests : IDisposable
         Sprite? sprite = info.GetChildData<Sprite>(name);
 
         Assert.NotNull(sprite);
-        Assert.Equal(new RectInt(x, y, 2, 2), sprite!.rect);
-        Assert.Same(info.mainObject, sprite.texture);
+        Assert.Equal(new RectInt(x, y, 2, 2), sprite!.Rect);
+        Assert.Same(info.mainObject, sprite.Texture);
     }
 
     [Theory]
@@ -122,8 +122,8 @@ public sealed class MainObjectTests : IDisposable
         Texture2D? texture = info.GetChildData<Texture2D>("grass");
 
         Assert.NotNull(sprite);
-        Assert.Equal(2, texture!.width);
-        Assert.NotSame(texture, sprite!.texture);
+        Assert.Equal(2, texture!.Width);
+        Assert.NotSame(texture, sprite!.Texture);
     }
 
     [Fact]

@@ -141,7 +141,7 @@ public sealed class RequireTests : IDisposable
 
         Sprite? sprite = info.LoadAsset<Sprite>(user, Content.WaterSprite);
 
-        Assert.Equal("water", sprite!.name);
+        Assert.Equal("water", sprite!.Name);
         Assert.Equal(1, info.ownerEntryCount);
         Assert.Equal(0, info.GetLoadCount());
     }

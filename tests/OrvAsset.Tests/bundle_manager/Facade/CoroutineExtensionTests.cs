@@ -42,7 +42,7 @@ public sealed class CoroutineExtensionTests : IDisposable
     {
         WaitOperation wait = TimedWait.Milliseconds(0);
         _loop.Step();
-        Assert.True(wait.isDone);
+        Assert.True(wait.IsDone);
 
         OrvTask task = wait.GetAwaiter();
         Assert.True(task.IsCompleted);
@@ -57,7 +57,7 @@ public sealed class CoroutineExtensionTests : IDisposable
     {
         WaitOperation wait = TimedWait.Milliseconds(33);
         AwaitAndNote(wait, "w").Forget();
-        wait.completed += _ => _steps.Add("completed event");
+        wait.Completed += _ => _steps.Add("completed event");
         Assert.Equal(["w before"], _steps);
 
         _loop.Step();
@@ -75,7 +75,7 @@ public sealed class CoroutineExtensionTests : IDisposable
 
         _loop.RunUntilReal(() => _steps.Count == 2, TimeSpan.FromSeconds(5), "the open to finish");
 
-        Assert.Null(open.bundle);
+        Assert.Null(open.Bundle);
     }
 
     [Fact]

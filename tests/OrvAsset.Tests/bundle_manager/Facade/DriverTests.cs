@@ -104,7 +104,7 @@ public sealed class DriverTests
         h.Bundle(1, "ab01", Place.Device);
         h.Start();
         h.Frame();
-        OrvAssetsDriver driver = OrvAssets.driverObject!.components.OfType<OrvAssetsDriver>().Single();
+        OrvAssetsDriver driver = OrvAssets.driverObject!.Components.OfType<OrvAssetsDriver>().Single();
         Assert.True(driver.IsInvoking("CheckUnusedBundle"));
 
         OrvAssets.Clear();

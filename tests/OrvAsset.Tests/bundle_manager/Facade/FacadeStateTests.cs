@@ -89,7 +89,7 @@ public sealed class FacadeStateTests
         TaskProbe<AssetBundleInfo?> load = h.Load("ab01/asset.txt");
         h.RunUntil(() => load.IsDone, "the load");
         var host = OrvAssets.driverObject!;
-        var driver = host.components.OfType<OrvAssetsDriver>().Single();
+        var driver = host.Components.OfType<OrvAssetsDriver>().Single();
         var bundles = OrvAssets.GetResDic();
         OrvAssetSettings settings = AssetsSystem.settings!;
         OrvAssets.isPause = true;
@@ -97,7 +97,7 @@ public sealed class FacadeStateTests
         OrvAssets.Clear();
 
         Assert.False(EngineObject.Exists(host));
-        Assert.True(driver.isDestroyed);
+        Assert.True(driver.IsDestroyed);
         Assert.False(driver.IsInvoking());
         Assert.False(OrvAssets.isInitialized);
         Assert.Null(OrvAssets.settings);

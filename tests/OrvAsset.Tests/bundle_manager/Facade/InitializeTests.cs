@@ -12,9 +12,9 @@ namespace OrvAsset.Tests.bundle_manager.Facade;
 /// <summary>The facade's start-up: core and further catalogues, the host object with its driver, the settings record.</summary>
 public sealed class InitializeTests
 {
-    private static int HostCount() => SceneManagerRoots().Count(o => o.name == "[OrvAssets]" && !o.isDestroyed);
+    private static int HostCount() => SceneManagerRoots().Count(o => o.Name == "[OrvAssets]" && !o.IsDestroyed);
 
-    private static SceneObject[] SceneManagerRoots() => SceneManager.rootObjects.ToArray();
+    private static SceneObject[] SceneManagerRoots() => SceneManager.RootObjects.ToArray();
 
     [Fact]
     public void Initialize_Core_MakesTheHostWithItsDriverLoadsTheSettingsAndReadsTheCatalogue()
@@ -25,9 +25,9 @@ public sealed class InitializeTests
         Assert.True(h.Start());
 
         SceneObject host = OrvAssets.driverObject!;
-        Assert.Equal("[OrvAssets]", host.name);
-        Assert.True(host.isKeptAcrossSceneLoads);
-        Assert.Single(host.components.OfType<OrvAssetsDriver>());
+        Assert.Equal("[OrvAssets]", host.Name);
+        Assert.True(host.IsKeptAcrossSceneLoads);
+        Assert.Single(host.Components.OfType<OrvAssetsDriver>());
         Assert.Equal(1, HostCount());
         Assert.NotNull(OrvAssets.settings);
         Assert.Same(OrvAssets.settings, AssetsSystem.settings);

@@ -205,14 +205,14 @@ public sealed class ServerWaitTests
         using (h)
         {
             h.Load(Asset);
-            EngineTime.timeScale = 0f;
+            EngineTime.TimeScale = 0f;
             try
             {
                 h.Frame(400, 1f);
             }
             finally
             {
-                EngineTime.timeScale = 1f;
+                EngineTime.TimeScale = 1f;
             }
 
             Assert.False(h.System.GetCachedLoader(Name)!.isLoading);
