@@ -101,16 +101,7 @@ public sealed class FacadeHarness : IDisposable
     public static string AssetOf(string name) => name + "/asset.txt";
 
     /// <summary>The bundle file bytes <see cref="Bundle"/> writes for <paramref name="name"/>.</summary>
-    public static byte[] BundleBytes(string name, IEnumerable<string> assets)
-    {
-        var writer = new BundleWriter(name);
-        foreach (string asset in assets)
-        {
-            writer.AddText(asset, "text of " + asset);
-        }
-
-        return writer.ToBytes();
-    }
+    public static byte[] BundleBytes(string name, IEnumerable<string> assets) => TextBundle.Writer(name, assets).ToBytes();
 
     public string DevicePathOf(string name) => Path.Combine(CacheDir, OrvAssets.GetBundleDir(name), name);
 

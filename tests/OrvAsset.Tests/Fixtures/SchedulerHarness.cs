@@ -70,13 +70,7 @@ public sealed class SchedulerHarness : IDisposable
 
         if (writeFile)
         {
-            var writer = new BundleWriter(name);
-            foreach (string asset in assets)
-            {
-                writer.AddText(asset, "text of " + asset);
-            }
-
-            writer.WriteTo(Path.Combine(Directory, name));
+            TextBundle.Writer(name, assets).WriteTo(Path.Combine(Directory, name));
         }
 
         _bundleNames.Add(name);
