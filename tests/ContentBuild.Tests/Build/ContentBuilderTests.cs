@@ -193,52 +193,39 @@ public sealed class ContentBuilderTests
         Assert.False(File.Exists(result.Layout.PackageCataloguePath));
     }
 
+    // Manifests of the sample folder that parse but do not build: each row is the manifest text, the manifest line the
+    // error names and a part of its reason. The folder also holds two bundles' worth of art that reference each other.
+    public static TheoryData<string, int, string> ManifestErrors => new()
+    {
+        { "bundle share_props\n  texture props/props.png art/missing.png\n  sprite props/props.png a 0 0 4 4\n", 2, "does not exist" },
+        { "bundle share_props\n  texture props/props.png texts/en/sign.txt\n  sprite props/props.png a 0 0 4 4\n", 2, "is not a PNG file" },
+        { "bundle share_props\n  texture props/props.png art/props.png\n  sprite props/props.png big 32 0 64 32\n", 3, "lies outside texture" },
+        {
+            "bundle aa\n  texture a.png a.png\n  sprite a.png s 0 0 8 8\n  prefab a.prefab a.prefab\n"
+                + "bundle bb\n  texture b.png b.png\n  sprite b.png s 0 0 8 8\n  prefab b.prefab b.prefab\n",
+            1,
+            "cycle: aa -> bb -> aa"
+        },
+    };
+
     [Theory]
-    [InlineData("art/missing.png", "does not exist")]
-    [InlineData("texts/en/sign.txt", "is not a PNG file")]
-    public void Build_BadTextureSource_NamesManifestLine(string source, string reason)
+    [MemberData(nameof(ManifestErrors))]
+    public void Build_ManifestThatDoesNotBuild_NamesTheManifestLine_PublishesNothing(string manifest, int line, string reason)
     {
         using var dir = new TempDir();
-        var content = ContentFolder.Sample(dir.Sub("content"));
-        content.File("manifest.txt", $"bundle share_props\n  texture props/props.png {source}\n  sprite props/props.png a 0 0 4 4\n");
+        var content = ContentFolder.Sample(dir.Sub("content"))
+            .Png("a.png", 8, 8, 0xff0000)
+            .Png("b.png", 8, 8, 0x00ff00)
+            .File("a.prefab", "object a\n  sprite b.png/s\nend\n")
+            .File("b.prefab", "object b\n  sprite a.png/s\nend\n")
+            .File("manifest.txt", manifest);
 
         BuildResult result = ContentBuilder.Build(new BuildOptions { ContentDir = content.Root, OutputDir = dir.Sub("out") });
 
         ContentBuildException e = Assert.Single(result.Errors);
         Assert.Equal("manifest.txt", e.SourceFile);
-        Assert.Equal(2, e.Line);
+        Assert.Equal(line, e.Line);
         Assert.Contains(reason, e.Reason, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Build_SpriteOutsideTexture_NamesSpriteLine()
-    {
-        using var dir = new TempDir();
-        var content = ContentFolder.Sample(dir.Sub("content"));
-        content.File("manifest.txt", "bundle share_props\n  texture props/props.png art/props.png\n  sprite props/props.png big 32 0 64 32\n");
-
-        BuildResult result = ContentBuilder.Build(new BuildOptions { ContentDir = content.Root, OutputDir = dir.Sub("out") });
-
-        ContentBuildException e = Assert.Single(result.Errors);
-        Assert.Equal(3, e.Line);
-        Assert.Contains("lies outside texture", e.Reason, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Build_BundlesReferencingEachOther_IsACycleError()
-    {
-        using var dir = new TempDir();
-        var content = new ContentFolder(dir.Sub("content"))
-            .Png("a.png", 8, 8, 0xff0000)
-            .Png("b.png", 8, 8, 0x00ff00)
-            .File("a.prefab", "object a\n  sprite b.png/s\nend\n")
-            .File("b.prefab", "object b\n  sprite a.png/s\nend\n")
-            .File("manifest.txt", "bundle aa\n  texture a.png a.png\n  sprite a.png s 0 0 8 8\n  prefab a.prefab a.prefab\nbundle bb\n  texture b.png b.png\n  sprite b.png s 0 0 8 8\n  prefab b.prefab b.prefab\n");
-
-        BuildResult result = ContentBuilder.Build(new BuildOptions { ContentDir = content.Root, OutputDir = dir.Sub("out") });
-
-        ContentBuildException e = Assert.Single(result.Errors);
-        Assert.Contains("cycle: aa -> bb -> aa", e.Reason, StringComparison.Ordinal);
-        Assert.Equal(1, e.Line);
+        Assert.False(File.Exists(result.Layout.PackageCataloguePath));
     }
 }

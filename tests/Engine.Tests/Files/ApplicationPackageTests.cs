@@ -1,28 +1,31 @@
 using System;
 using System.IO;
 using Orv.Engine.Files;
+using Orv.Tests.Shared;
 using Xunit;
 
 namespace Orv.Engine.Tests.Files;
 
 public sealed class ApplicationPackageTests : IDisposable
 {
-    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("orv-package-");
+    private readonly TempDir _dir = new();
+    private readonly string _root;
     private readonly string? _previousRoot = ApplicationPackage.RootDirectory;
 
     public ApplicationPackageTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root.FullName, "Bundles"));
-        File.WriteAllBytes(Path.Combine(_root.FullName, "Bundles", "version.bytes"), [1, 2, 3]);
-        File.WriteAllBytes(Path.Combine(_root.FullName, "..", _root.Name + "-outside.bytes"), [9]);
-        ApplicationPackage.RootDirectory = _root.FullName;
+        // The package root sits one level inside the temp folder, so the file a test reaches with ".." is deleted with it.
+        _root = _dir.Sub("package");
+        Directory.CreateDirectory(Path.Combine(_root, "Bundles"));
+        File.WriteAllBytes(Path.Combine(_root, "Bundles", "version.bytes"), [1, 2, 3]);
+        File.WriteAllBytes(_dir.Sub("package-outside.bytes"), [9]);
+        ApplicationPackage.RootDirectory = _root;
     }
 
     public void Dispose()
     {
         ApplicationPackage.RootDirectory = _previousRoot;
-        File.Delete(Path.Combine(_root.FullName, "..", _root.Name + "-outside.bytes"));
-        _root.Delete(recursive: true);
+        _dir.Dispose();
     }
 
     [Theory]
@@ -61,9 +64,9 @@ public sealed class ApplicationPackageTests : IDisposable
     [Fact]
     public void ReadAllBytes_SiblingFileOfTheRoot_IsRefused()
     {
-        var e = Assert.Throws<ArgumentException>(() => ApplicationPackage.ReadAllBytes("../" + _root.Name + "-outside.bytes"));
+        var e = Assert.Throws<ArgumentException>(() => ApplicationPackage.ReadAllBytes("../package-outside.bytes"));
 
-        Assert.Contains(_root.Name + "-outside.bytes", e.Message, StringComparison.Ordinal);
+        Assert.Contains("package-outside.bytes", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,20 +1,21 @@
 using System;
 using System.IO;
 using Orv.Engine.Files;
+using Orv.Tests.Shared;
 using Xunit;
 
 namespace Orv.Engine.Tests.Files;
 
 public sealed class LocalFilesTests : IDisposable
 {
-    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("orv-files-");
+    private readonly TempDir _root = new();
 
-    public void Dispose() => _root.Delete(recursive: true);
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public void WriteAllBytes_MissingDirectories_AreCreatedAndTheBytesReadBack()
     {
-        string path = Path.Combine(_root.FullName, "cache", "ab", "bundle.ab");
+        string path = Path.Combine(_root.Path, "cache", "ab", "bundle.ab");
 
         LocalFiles.WriteAllBytes(path, [5, 6, 7]);
 
@@ -26,7 +27,7 @@ public sealed class LocalFilesTests : IDisposable
     [Fact]
     public void WriteAllBytes_ExistingFile_IsReplaced()
     {
-        string path = Path.Combine(_root.FullName, "version.bytes");
+        string path = Path.Combine(_root.Path, "version.bytes");
         LocalFiles.WriteAllBytes(path, [1, 2, 3, 4]);
 
         LocalFiles.WriteAllBytes(path, [9]);
@@ -45,7 +46,7 @@ public sealed class LocalFilesTests : IDisposable
     [Fact]
     public void Exists_Directory_IsFalse()
     {
-        Assert.False(LocalFiles.Exists(_root.FullName));
+        Assert.False(LocalFiles.Exists(_root.Path));
     }
 
     [Theory]

@@ -1,71 +1,66 @@
-using Orv.Engine.Pooling;
-using Xunit;
+using System;
 
 namespace Orv.Engine.Tests.Pooling;
 
 public sealed class PoolTests
 {
-    [Fact]
-    public void ListPool_ReleasedList_IsEmptiedAndHandedOutAgain()
+    [Theory]
+    [MemberData(nameof(PoolKind.All), MemberType = typeof(PoolKind))]
+    public void Release_FilledCollection_IsEmptiedAndHandedOutAgain(string kind)
     {
-        var list = ListPool<int>.Get();
-        list.Add(1);
-        list.Add(2);
+        PoolKind pool = PoolKind.Of<ReleasedOnce>(kind);
+        object collection = pool.Get();
+        pool.Fill(collection);
 
-        ListPool<int>.Release(list);
-        var again = ListPool<int>.Get();
+        pool.Release(collection);
+        object again = pool.Get();
 
-        Assert.Same(list, again);
-        Assert.Empty(again);
+        Assert.Same(collection, again);
+        Assert.Equal(0, pool.Count(again));
     }
 
-    [Fact]
-    public void HashSetPool_ReleasedSet_IsEmptiedAndHandedOutAgain()
+    [Theory]
+    [MemberData(nameof(PoolKind.All), MemberType = typeof(PoolKind))]
+    public void Release_Twice_IsHandedOutOnce(string kind)
     {
-        var set = HashSetPool<string>.Get();
-        set.Add("a");
+        PoolKind pool = PoolKind.Of<ReleasedTwice>(kind);
+        object collection = pool.Get();
 
-        HashSetPool<string>.Release(set);
-        var again = HashSetPool<string>.Get();
+        pool.Release(collection);
+        pool.Release(collection);
+        object first = pool.Get();
+        object second = pool.Get();
 
-        Assert.Same(set, again);
-        Assert.Empty(again);
-    }
-
-    [Fact]
-    public void DictionaryPool_ReleasedTable_IsEmptiedAndHandedOutAgain()
-    {
-        var table = DictionaryPool<string, int>.Get();
-        table["a"] = 1;
-
-        DictionaryPool<string, int>.Release(table);
-        var again = DictionaryPool<string, int>.Get();
-
-        Assert.Same(table, again);
-        Assert.Empty(again);
-    }
-
-    [Fact]
-    public void ListPool_ReleasedTwice_IsHandedOutOnce()
-    {
-        var list = ListPool<long>.Get();
-
-        ListPool<long>.Release(list);
-        ListPool<long>.Release(list);
-        var first = ListPool<long>.Get();
-        var second = ListPool<long>.Get();
-
-        Assert.Same(list, first);
+        Assert.Same(collection, first);
         Assert.NotSame(first, second);
     }
 
-    [Fact]
-    public void Get_EmptyPool_MakesANewCollection()
+    [Theory]
+    [MemberData(nameof(PoolKind.All), MemberType = typeof(PoolKind))]
+    public void Get_EmptyPool_MakesANewEmptyCollection(string kind)
     {
-        var a = ListPool<PoolTests>.Get();
-        var b = ListPool<PoolTests>.Get();
+        PoolKind pool = PoolKind.Of<NeverReleased>(kind);
+
+        object a = pool.Get();
+        object b = pool.Get();
 
         Assert.NotSame(a, b);
-        Assert.Empty(a);
+        Assert.Equal(0, pool.Count(a));
     }
+
+    [Theory]
+    [MemberData(nameof(PoolKind.All), MemberType = typeof(PoolKind))]
+    public void Release_Null_Throws(string kind)
+    {
+        PoolKind pool = PoolKind.Of<ReleasedOnce>(kind);
+
+        Assert.Throws<ArgumentNullException>(() => pool.Release(null!));
+    }
+
+    // Element types of their own, so that no other test or product code shares these tests' pool instances.
+    private sealed class ReleasedOnce;
+
+    private sealed class ReleasedTwice;
+
+    private sealed class NeverReleased;
 }

@@ -3,32 +3,33 @@ using System.IO;
 using Orv.Engine.Logging;
 using Orv.Engine.Resources;
 using Orv.Engine.Tests.Logging;
+using Orv.Tests.Shared;
 using Xunit;
 
 namespace Orv.Engine.Tests.Resources;
 
 public sealed class BuiltinResourcesTests : IDisposable
 {
-    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("orv-resources-");
+    private readonly TempDir _root = new();
     private readonly LogCapture _log = new();
 
     public BuiltinResourcesTests()
     {
         BuiltinResources.Reset();
-        BuiltinResources.RootDirectory = _root.FullName;
+        BuiltinResources.RootDirectory = _root.Path;
     }
 
     public void Dispose()
     {
         BuiltinResources.Reset();
         _log.Dispose();
-        _root.Delete(recursive: true);
+        _root.Dispose();
     }
 
     [Fact]
     public void Load_JsonFile_SetsTheFieldsItNamesAndKeepsTheOtherDefaults()
     {
-        File.WriteAllText(Path.Combine(_root.FullName, "GameSettings.json"), """{ "enableLog": true, "LANG_NAME": "fr", "unknown": 1 }""");
+        File.WriteAllText(Path.Combine(_root.Path, "GameSettings.json"), """{ "enableLog": true, "LANG_NAME": "fr", "unknown": 1 }""");
 
         var record = BuiltinResources.Load<GameSettings>("GameSettings");
 
@@ -72,7 +73,7 @@ public sealed class BuiltinResourcesTests : IDisposable
     [Fact]
     public void Register_TakesPrecedenceOverAFile()
     {
-        File.WriteAllText(Path.Combine(_root.FullName, "GameSettings.json"), """{ "LANG_NAME": "file" }""");
+        File.WriteAllText(Path.Combine(_root.Path, "GameSettings.json"), """{ "LANG_NAME": "file" }""");
         BuiltinResources.Register("GameSettings", """{ "LANG_NAME": "memory" }""");
 
         Assert.Equal("memory", BuiltinResources.Load<GameSettings>("GameSettings")!.LANG_NAME);

@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Runtime.CompilerServices;
 using Orv.Engine.Logging;
+using Orv.Engine.Tests.Logging;
 using Orv.Framework.Tasks;
 
 namespace Orv.Framework.Tests.Tasks;

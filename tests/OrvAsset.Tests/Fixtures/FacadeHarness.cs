@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Linq;
 using Orv.Engine.Bundles;
 using Orv.Engine.Files;
 using Orv.Engine.Logging;
@@ -9,24 +8,9 @@ using Orv.Engine.Loop;
 using Orv.Engine.Resources;
 using Orv.Engine.Timing;
 using Orv.Framework.Tasks;
+using Orv.Tests.Shared;
 
 namespace OrvAsset.Tests.Fixtures;
-
-/// <summary>Where <see cref="FacadeHarness.Bundle"/> puts a bundle file.</summary>
-public enum Place
-{
-    /// <summary>In the device cache directory, recorded in the device record table.</summary>
-    Device,
-
-    /// <summary>In the package directory, recorded in the package record table.</summary>
-    Package,
-
-    /// <summary>On the loopback server under its version.</summary>
-    Server,
-
-    /// <summary>Nowhere: only the catalogue lists it.</summary>
-    Nowhere,
-}
 
 /// <summary>
 /// The facade under test on a manual clock, with real files: a device cache directory, a package directory, an
@@ -45,15 +29,15 @@ public sealed class FacadeHarness : IDisposable
     /// <summary>Always in the package record table unless a test clears it: an empty table vouches for every bundle.</summary>
     public const string PackageSentinel = "(sentinel)";
 
+    private readonly EngineScope _engine = new();
     private readonly OrvAssetSettings? _previousSettings;
     private readonly string? _previousPackageRoot;
 
     public FacadeHarness(string settingsJson = "{}")
     {
-        Root = Path.Combine(Path.GetTempPath(), "orvasset-world-" + Guid.NewGuid().ToString("N"));
-        CacheDir = Path.Combine(Root, "cache");
-        PackageDir = Path.Combine(Root, "package");
-        AppDir = Path.Combine(Root, "app");
+        CacheDir = _engine.Temp.Sub("cache");
+        PackageDir = _engine.Temp.Sub("package");
+        AppDir = _engine.Temp.Sub("app");
         Directory.CreateDirectory(CacheDir);
         Directory.CreateDirectory(PackageDir);
         Directory.CreateDirectory(AppDir);
@@ -65,10 +49,6 @@ public sealed class FacadeHarness : IDisposable
         ApplicationPackage.RootDirectory = AppDir;
         BuiltinResources.Register("OrvAssetSettings", settingsJson);
 
-        Log = new MemoryLogSink();
-        EngineLog.AddSink(Log);
-        Loop = EngineLoop.CreateManual(out ManualClock clock);
-        Clock = clock;
         Server = new LoopbackContentServer();
         ServerDir = Server.BaseUrl + "/bundles";
         ServerCatalogueUrl = Server.UrlOf("/catalogue.bytes");
@@ -82,7 +62,7 @@ public sealed class FacadeHarness : IDisposable
         Log.Clear();
     }
 
-    public string Root { get; }
+    public string Root => _engine.Directory;
 
     public string CacheDir { get; }
 
@@ -98,13 +78,13 @@ public sealed class FacadeHarness : IDisposable
 
     public string ServerCatalogueUrl { get; }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _engine.Loop;
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _engine.Clock;
 
     public LoopbackContentServer Server { get; }
 
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log => _engine.Log;
 
     public CatalogueBuilder Catalogue { get; } = new();
 
@@ -121,16 +101,7 @@ public sealed class FacadeHarness : IDisposable
     public static string AssetOf(string name) => name + "/asset.txt";
 
     /// <summary>The bundle file bytes <see cref="Bundle"/> writes for <paramref name="name"/>.</summary>
-    public static byte[] BundleBytes(string name, IEnumerable<string> assets)
-    {
-        var writer = new BundleWriter(name);
-        foreach (string asset in assets)
-        {
-            writer.AddText(asset, "text of " + asset);
-        }
-
-        return writer.ToBytes();
-    }
+    public static byte[] BundleBytes(string name, IEnumerable<string> assets) => TextBundle.Writer(name, assets).ToBytes();
 
     public string DevicePathOf(string name) => Path.Combine(CacheDir, OrvAssets.GetBundleDir(name), name);
 
@@ -210,7 +181,7 @@ public sealed class FacadeHarness : IDisposable
     public TaskProbe<AssetBundleInfo?> Load(string path, int prority = 0, LoadAssetCompleteHandler? handler = null) =>
         Observe(OrvAssets.Load(path, prority, handler));
 
-    public string[] Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message).ToArray();
+    public string[] Lines(LogLevel level) => _engine.Capture.Lines(level);
 
     public void Dispose()
     {
@@ -229,13 +200,7 @@ public sealed class FacadeHarness : IDisposable
         }
 
         OrvAssets.Clear();
-        foreach (Bundle open in Orv.Engine.Bundles.Bundle.OpenBundles.ToArray())
-        {
-            open.Unload(true);
-        }
-
-        Loop.Dispose();
-        EngineLog.RemoveSink(Log);
+        _engine.Dispose();
         ResetFacade();
         OrvAssets.SetRecordFileDic(null, null);
         OrvAssets.InitAssetLoadPath(null, null, null);
@@ -243,14 +208,6 @@ public sealed class FacadeHarness : IDisposable
         ApplicationPackage.RootDirectory = _previousPackageRoot;
         AssetsSystem.settings = _previousSettings;
         AssetsSystem.s_catalogueTimeoutSeconds = 10;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by the system is left for the temp cleaner.
-        }
     }
 
     private void ResetFacade()

@@ -1,11 +1,11 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Linq;
 using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Engine.Timing;
+using Orv.Tests.Shared;
 
 namespace OrvAsset.Tests.Fixtures;
 
@@ -22,6 +22,7 @@ public sealed class SchedulerHarness : IDisposable
 {
     public const float FrameSeconds = 1f / 60;
 
+    private readonly EngineScope _engine = new();
     private readonly CatalogueBuilder _catalogue = new();
     private readonly SettingsScope _settings;
     private readonly int _maxRequest;
@@ -32,8 +33,6 @@ public sealed class SchedulerHarness : IDisposable
     /// <param name="maxRequest">The request budget of the scheduler; the class-wide value is restored at Dispose.</param>
     public SchedulerHarness(OrvAssetSettings? settings = null, int? maxRequest = null)
     {
-        Directory = Path.Combine(Path.GetTempPath(), "orvasset-tests-" + Guid.NewGuid().ToString("N"));
-        System.IO.Directory.CreateDirectory(Directory);
         _maxRequest = AssetsSystem.MAX_REQUEST;
         _maxUnload = AssetsSystem.MAX_UNLOAD;
         if (maxRequest is { } budget)
@@ -42,22 +41,18 @@ public sealed class SchedulerHarness : IDisposable
         }
 
         _settings = new SettingsScope(settings ?? new OrvAssetSettings());
-        Log = new MemoryLogSink();
-        EngineLog.AddSink(Log);
-        Loop = EngineLoop.CreateManual(out ManualClock clock);
-        Clock = clock;
         Scheduler = new TestScheduler(Directory);
     }
 
-    public string Directory { get; }
+    public string Directory => _engine.Directory;
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _engine.Loop;
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _engine.Clock;
 
     public TestScheduler Scheduler { get; }
 
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log => _engine.Log;
 
     /// <summary>The catalogue being built, for entries the <see cref="Bundle"/> helper does not write.</summary>
     public CatalogueBuilder Catalogue => _catalogue;
@@ -75,13 +70,7 @@ public sealed class SchedulerHarness : IDisposable
 
         if (writeFile)
         {
-            var writer = new BundleWriter(name);
-            foreach (string asset in assets)
-            {
-                writer.AddText(asset, "text of " + asset);
-            }
-
-            writer.WriteTo(Path.Combine(Directory, name));
+            TextBundle.Writer(name, assets).WriteTo(Path.Combine(Directory, name));
         }
 
         _bundleNames.Add(name);
@@ -119,30 +108,16 @@ public sealed class SchedulerHarness : IDisposable
     public void Wait(float seconds) => Loop.Step(1, seconds);
 
     /// <summary>The log lines of one level, in order.</summary>
-    public string[] Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message).ToArray();
+    public string[] Lines(LogLevel level) => _engine.Capture.Lines(level);
 
     public void Dispose()
     {
         Scheduler.ReleaseAll();
 
-        // Reads that never ended, and bundles a test opened itself, must not stay open for the next test.
-        foreach (Bundle open in Orv.Engine.Bundles.Bundle.OpenBundles.ToArray())
-        {
-            open.Unload(true);
-        }
-
-        Loop.Dispose();
-        EngineLog.RemoveSink(Log);
+        // Also closes the bundles of reads that never ended and those a test opened itself.
+        _engine.Dispose();
         _settings.Dispose();
         AssetsSystem.MAX_REQUEST = _maxRequest;
         AssetsSystem.MAX_UNLOAD = _maxUnload;
-        try
-        {
-            System.IO.Directory.Delete(Directory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by the system is left for the temp cleaner.
-        }
     }
 }

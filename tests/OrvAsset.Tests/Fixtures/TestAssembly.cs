@@ -1,2 +1,2 @@
-// The package keeps class-wide state (settings, limits, the engine loop and log sinks): tests run one at a time.
+// Tests run one at a time: the package keeps class-wide state (settings, limits, the facade, the engine loop, log sinks).
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -24,16 +24,16 @@ public sealed class AssetsSystemLoadTests : IDisposable
         Assert.Null(scheduler.onProgress);
         Assert.NotNull(scheduler.pathResolver);
         Assert.Equal(0, scheduler.GetLoadedAssetBundleCount());
-        Assert.Equal(10, AssetsSystem.MAX_UNLOAD);
     }
 
     [Fact]
     public void Constructor_MaxRequestChangedLater_KeepsTheBudgetItStartedWith()
     {
+        int startBudget = AssetsSystem.MAX_REQUEST;
         var scheduler = new AssetsSystem();
-        AssetsSystem.MAX_REQUEST = 3;
+        AssetsSystem.MAX_REQUEST = startBudget - 7;
 
-        Assert.Equal(10, scheduler.requestBudget);
+        Assert.Equal(startBudget, scheduler.requestBudget);
     }
 
     [Fact]

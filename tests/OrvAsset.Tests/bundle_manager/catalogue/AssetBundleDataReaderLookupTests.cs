@@ -4,7 +4,6 @@ using OrvAsset.Tests.Fixtures;
 
 namespace OrvAsset.Tests.bundle_manager.catalogue;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class AssetBundleDataReaderLookupTests
 {
     private static AssetBundleDataReader Read(params byte[][] catalogues)

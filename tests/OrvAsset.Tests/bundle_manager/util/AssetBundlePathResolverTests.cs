@@ -1,8 +1,5 @@
-using OrvAsset.Tests.Fixtures;
-
 namespace OrvAsset.Tests.bundle_manager.util;
 
-[Collection(StaticStateCollection.Name)]
 public sealed class AssetBundlePathResolverTests
 {
     [Fact]

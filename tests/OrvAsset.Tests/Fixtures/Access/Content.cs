@@ -2,6 +2,7 @@ using System.Numerics;
 using Orv.Engine.Assets;
 using Orv.Engine.Bundles;
 using Orv.Tests.Shared;
+using OrvAsset.Tests.Fixtures;
 
 namespace OrvAsset.Tests.bundle_manager.Access;
 
@@ -40,17 +41,8 @@ internal static class Content
             .AddText(UnitsText, "knight notes");
     }
 
-    /// <summary>A bundle of text assets, one per name, each holding "text of " and its name.</summary>
-    public static BundleWriter Texts(string name, params string[] assetNames)
-    {
-        var writer = new BundleWriter(name);
-        foreach (string assetName in assetNames)
-        {
-            writer.AddText(assetName, TextOf(assetName));
-        }
+    /// <summary>A bundle of text assets, one per name, each holding the text <see cref="TextOf"/> gives for its name.</summary>
+    public static BundleWriter Texts(string name, params string[] assetNames) => TextBundle.Writer(name, assetNames);
 
-        return writer;
-    }
-
-    public static string TextOf(string assetName) => "text of " + assetName;
+    public static string TextOf(string assetName) => TextBundle.TextOf(assetName);
 }

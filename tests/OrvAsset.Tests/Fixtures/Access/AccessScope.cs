@@ -1,12 +1,12 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Linq;
 using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Engine.Timing;
 using Orv.Framework.Tasks;
+using Orv.Tests.Shared;
 using OrvAsset.Tests.Fixtures;
 
 namespace OrvAsset.Tests.bundle_manager.Access;
@@ -20,30 +20,25 @@ public sealed class AccessScope : IDisposable
 {
     private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
+    private readonly EngineScope _engine = new();
     private readonly SettingsScope _settings;
     private readonly List<AssetBundleInfo> _records = new();
 
     public AccessScope(OrvAssetSettings? settings = null)
     {
-        Directory = Path.Combine(Path.GetTempPath(), "orvasset-access-" + Guid.NewGuid().ToString("N"));
-        System.IO.Directory.CreateDirectory(Directory);
         Settings = settings ?? new OrvAssetSettings();
         _settings = new SettingsScope(Settings);
-        Log = new MemoryLogSink();
-        EngineLog.AddSink(Log);
-        Loop = EngineLoop.CreateManual(out ManualClock clock);
-        Clock = clock;
     }
 
-    public string Directory { get; }
+    public string Directory => _engine.Directory;
 
     public OrvAssetSettings Settings { get; }
 
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log => _engine.Log;
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _engine.Loop;
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _engine.Clock;
 
     /// <summary>Writes the bundle, opens it and gives it to a new ready record.</summary>
     public AssetBundleInfo Open(BundleWriter writer) => Open(writer, ready: true);
@@ -123,21 +118,7 @@ public sealed class AccessScope : IDisposable
             info.Dispose(true);
         }
 
-        foreach (Bundle open in Bundle.OpenBundles.ToArray())
-        {
-            open.Unload(true);
-        }
-
-        Loop.Dispose();
-        EngineLog.RemoveSink(Log);
+        _engine.Dispose();
         _settings.Dispose();
-        try
-        {
-            System.IO.Directory.Delete(Directory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by the system is left for the temp cleaner.
-        }
     }
 }

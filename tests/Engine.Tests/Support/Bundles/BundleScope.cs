@@ -6,32 +6,30 @@ using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Engine.Timing;
+using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Bundles;
 
-// Per-test environment for bundle tests: a manual-clock loop, a log capture, a private temp
-// directory, and unique bundle names, so tests never see each other's bundles or files. Bundles
-// still open at the end are closed with their objects.
+// Per-test environment for bundle tests: the shared engine scope (manual-clock loop, log capture, private temp
+// directory) plus unique bundle names, so tests never see each other's bundles or files. Bundles still open at the
+// end are closed with their objects; only this scope's, as its names end in its id.
 internal sealed class BundleScope : IDisposable
 {
     private readonly string _id = Guid.NewGuid().ToString("N").Substring(0, 8);
+    private readonly EngineScope _engine;
 
     public BundleScope()
     {
-        Loop = EngineLoop.CreateManual(out ManualClock clock);
-        Clock = clock;
-        Directory = Path.Combine(Path.GetTempPath(), "orv-bundle-tests", _id);
-        System.IO.Directory.CreateDirectory(Directory);
-        EngineLog.AddSink(Log);
+        _engine = new EngineScope(bundle => bundle.BundleName.EndsWith(_id, StringComparison.Ordinal));
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _engine.Loop;
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => _engine.Clock;
 
-    public MemoryLogSink Log { get; } = new();
+    public MemoryLogSink Log => _engine.Log;
 
-    public string Directory { get; }
+    public string Directory => _engine.Directory;
 
     // A bundle name no other test uses.
     public string Name(string stem) => $"{stem}-{_id}";
@@ -59,18 +57,5 @@ internal sealed class BundleScope : IDisposable
         return Log.Lines.Where(l => l.Level == level && l.Message.Contains(mentioning, StringComparison.Ordinal)).ToList();
     }
 
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(Log);
-        foreach (Bundle bundle in Bundle.OpenBundles.ToArray())
-        {
-            if (bundle.BundleName.EndsWith(_id, StringComparison.Ordinal))
-            {
-                bundle.Unload(true);
-            }
-        }
-
-        Loop.Dispose();
-        System.IO.Directory.Delete(Directory, recursive: true);
-    }
+    public void Dispose() => _engine.Dispose();
 }
