@@ -51,7 +51,7 @@ internal sealed partial class BundleDownloader
                 EngineLog.Warning($"download {job.BundleName} attempt {attempt}/{MaxAttempts} failed: {error}");
                 if (attempt == MaxAttempts)
                 {
-                    Fail(job, $"{MaxAttempts} attempts failed, the last: {error}");
+                    Fail(job, error, $" after {MaxAttempts} attempts");
                     return;
                 }
 
@@ -77,11 +77,11 @@ internal sealed partial class BundleDownloader
         }
     }
 
-    private void Fail(DownloadJob job, string reason)
+    private void Fail(DownloadJob job, string reason, string? when = null)
     {
         job.Error = reason;
         job.SetState(DownloadState.Failed);
-        EngineLog.Error($"download {job.BundleName} failed: {reason}");
+        EngineLog.Error($"download {job.BundleName} failed{when}: {reason}");
         _failed.Enqueue(job.BundleName);
     }
 

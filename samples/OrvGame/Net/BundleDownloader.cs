@@ -160,6 +160,9 @@ internal sealed partial class BundleDownloader : IDisposable
         return false;
     }
 
+    /// <summary>Completes when every job started so far has ended (main thread); its failures still need an <see cref="Update"/>.</summary>
+    public Task WhenIdleAsync() => Task.WhenAll(_workers.ToArray());
+
     public void Dispose()
     {
         _stop.Cancel();
