@@ -181,7 +181,8 @@ internal sealed class RawBundleServer : IDisposable
     /// <param name="Status">200 to send the body (or its range); anything else is sent with no body.</param>
     /// <param name="CutAfter">Close the connection after this many body bytes; -1 for the whole body.</param>
     /// <param name="Stall">After the bytes, keep the connection open and send nothing more.</param>
-    /// <param name="TrickleBytes">Send the body in pieces of this size, <paramref name="TrickleGap"/> apart; 0 for one piece.</param>
+    /// <param name="TrickleBytes">Send the body in pieces of this size; 0 for one piece.</param>
+    /// <param name="TrickleGap">The pause between two pieces of a trickled body.</param>
     internal sealed record Reply(int Status = 200, int CutAfter = -1, bool Stall = false, int TrickleBytes = 0, TimeSpan TrickleGap = default)
     {
         public static readonly Reply Whole = new();
