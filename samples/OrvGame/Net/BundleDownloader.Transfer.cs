@@ -27,7 +27,7 @@ internal sealed partial class BundleDownloader
             if (!Uri.TryCreate(job.Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
                 // Nothing a retry could mend.
-                Fail(job, $"\"{job.Url}\" is not a valid http or https address");
+                Fail(job, $"not a valid http or https address: \"{job.Url}\"");
                 return;
             }
 

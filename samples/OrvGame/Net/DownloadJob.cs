@@ -53,7 +53,7 @@ internal sealed class DownloadJob
     {
         DownloadState.Running => Attempt > 1 ? $"running, try {Attempt}" : "running",
         DownloadState.Done => Attempt > 1 ? $"done, try {Attempt}" : "done",
-        _ => $"failed, try {Attempt}: {Shorten(Error)}",
+        _ => Attempt > 0 ? $"failed, try {Attempt}: {Shorten(Error)}" : $"failed: {Shorten(Error)}",
     };
 
     public float Progress => Size <= 0 ? (State == DownloadState.Done ? 1f : 0f) : System.Math.Clamp(Received / (float)Size, 0f, 1f);
