@@ -119,6 +119,7 @@ internal sealed partial class BundleDownloader
         else
         {
             body.Reset();
+            job.SetReceived(0);
         }
 
         try
@@ -154,8 +155,9 @@ internal sealed partial class BundleDownloader
             long expected = job.Size > 0 ? job.Size : MaxBody;
             if (response.Content.Headers.ContentLength is { } length && body.Length + length > expected)
             {
+                long announced = body.Length + length;
                 body.Reset();
-                return string.Create(CultureInfo.InvariantCulture, $"the server announced {body.Length + length} bytes; the catalogue's size is {job.Size}");
+                return string.Create(CultureInfo.InvariantCulture, $"the server announced {announced} bytes; the catalogue's size is {job.Size}");
             }
 
             if (response.StatusCode == HttpStatusCode.OK)

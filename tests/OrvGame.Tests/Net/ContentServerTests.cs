@@ -14,6 +14,8 @@ namespace OrvGame.Tests.Net;
 
 public sealed class ContentServerTests
 {
+    private const string BundleTarget = "/1/ab/ab_zone";
+
     [Fact]
     public async Task Get_FileUnderRoot_IsServedWhole()
     {
@@ -157,8 +159,6 @@ public sealed class ContentServerTests
         Assert.Equal(1, server.BundleRequestCount);
         Assert.Empty(reported);
     }
-
-    private const string BundleTarget = "/1/ab/ab_zone";
 
     private static TempDir BundleFolder(out byte[] bytes)
     {
