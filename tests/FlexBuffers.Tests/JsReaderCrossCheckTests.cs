@@ -13,8 +13,6 @@ namespace Orv.FlexBuffers.Tests;
 /// <c>flatbuffers</c> (tests/FlexBuffers.Tests/js), must give the values that were written.</summary>
 public sealed class JsReaderCrossCheckTests
 {
-    private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     public static IEnumerable<DocNode> FixedDocuments()
     {
         yield return new DocNode(DocKind.Int, I: long.MinValue);
@@ -33,17 +31,12 @@ public sealed class JsReaderCrossCheckTests
         });
     }
 
-    [Fact]
+    [JsReaderFact]
     public async Task BuilderOutput_DecodedByJsReader_GivesWrittenValues()
     {
+        // Only reached without node or its packages under CI, which installs both and must not pass without them.
+        Assert.True(JsReaderFactAttribute.Missing is null, JsReaderFactAttribute.Missing);
         string script = Path.Combine(RepoPaths.JsDirectory, "decode.mjs");
-        string modules = Path.Combine(RepoPaths.JsDirectory, "node_modules", "flatbuffers");
-        if (!Directory.Exists(modules) || FindOnPath("node") is null)
-        {
-            // Locally the check needs `npm ci` in the js folder first; CI installs both and must not skip silently.
-            Assert.False(InCi, $"the JavaScript cross-check needs node on PATH and {modules} (run npm ci there)");
-            return;
-        }
 
         var docs = new List<DocNode>(FixedDocuments());
         Gen<DocNode> gen = DocGen.Document(emptyKeys: false);
@@ -107,19 +100,5 @@ public sealed class JsReaderCrossCheckTests
         string output = await stdout;
         Assert.True(process.ExitCode == 0, $"node exited with {process.ExitCode}: {await stderr}");
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 }

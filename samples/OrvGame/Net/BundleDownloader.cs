@@ -1,12 +1,9 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.IO;
 using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
-using Orv.ContentBuild.Build;
-using Orv.ContentBuild.Records;
 using Orv.Engine.Logging;
 using Orv.Engine.Timing;
 using OrvAsset;
@@ -17,26 +14,44 @@ namespace OrvGame.Net;
 /// <summary>
 /// The receiver of the package's missing-bundle event: fetches the server copy on a worker thread, checks its md5
 /// against the catalogue record, writes it to a temporary file beside its device location and moves it into place,
-/// and only then records it in the device table. A download that still fails after its retries is reported back
-/// with <c>OrvAssets.SetLoaderDownloadFailed</c>, so the package stops waiting and reads the server copy itself.
+/// and only then records it in the device table. A download that fails for any reason (the network, the server, a
+/// malformed address, a device folder it cannot write) is reported back with <c>OrvAssets.SetLoaderDownloadFailed</c>,
+/// so the package stops waiting and reads the server copy itself.
 /// </summary>
-internal sealed class BundleDownloader : IDisposable
+internal sealed partial class BundleDownloader : IDisposable
 {
     public const int MaxAttempts = 3;
-    private static readonly TimeSpan s_attemptTimeout = TimeSpan.FromSeconds(20);
 
-    private readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>How long an attempt may go without a single byte before it is given up (the whole body may take longer).</summary>
+    public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(15);
+
+    // A job still running at shutdown gets this long to notice the cancellation before the device folder goes away.
+    private static readonly TimeSpan s_disposeWait = TimeSpan.FromSeconds(2);
+
+    private readonly HttpClient _http;
     private readonly DeviceRecords _device;
     private readonly Func<string> _serverRoot;
+    private readonly Action<string> _reportFailed;
+    private readonly TimeSpan _stallLimit;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<DownloadJob> _jobs = new();
+    private readonly List<Task> _workers = new();
     private readonly ConcurrentQueue<string> _failed = new();
     private int _running;
+    private long _requestsSent;
 
-    public BundleDownloader(DeviceRecords device, Func<string> serverRoot)
+    /// <param name="device">Where finished copies are stored and recorded.</param>
+    /// <param name="serverRoot">The server's root address, read when a download starts.</param>
+    /// <param name="stallLimit">Longest wait for the next byte (connect, headers, body); <see cref="DefaultStallLimit"/> when null.</param>
+    /// <param name="reportFailed">Told the name of each bundle whose download failed, on the main thread in
+    /// <see cref="Update"/>; <c>OrvAssets.SetLoaderDownloadFailed</c> when null.</param>
+    public BundleDownloader(DeviceRecords device, Func<string> serverRoot, TimeSpan? stallLimit = null, Action<string>? reportFailed = null)
     {
         _device = device;
         _serverRoot = serverRoot;
+        _stallLimit = stallLimit ?? DefaultStallLimit;
+        _reportFailed = reportFailed ?? OrvAssets.SetLoaderDownloadFailed;
+        _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = _stallLimit }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Every download of this run, newest last (main thread).</summary>
@@ -49,6 +64,12 @@ internal sealed class BundleDownloader : IDisposable
     public int FailedCount { get; private set; }
 
     public long BytesDownloaded { get; private set; }
+
+    /// <summary>
+    /// Bundle requests this downloader sent to the server, every attempt and resumption counted: the same figure
+    /// whether the server is the embedded one or another.
+    /// </summary>
+    public long RequestsSent => Interlocked.Read(ref _requestsSent);
 
     /// <summary>Bundles downloaded in this run, by name (main thread).</summary>
     public HashSet<string> Downloaded { get; } = new(StringComparer.Ordinal);
@@ -73,22 +94,28 @@ internal sealed class BundleDownloader : IDisposable
         if (!DeviceRecords.IsSafeName(name))
         {
             EngineLog.Error($"download {name}: not a plain bundle name; refusing to store it on the device");
-            OrvAssets.SetLoaderDownloadFailed(name);
+            _reportFailed(name);
             return;
         }
 
         if (string.IsNullOrEmpty(data.md5))
         {
             // Without a digest the copy could never be recorded; let the package read the server copy itself.
-            OrvAssets.SetLoaderDownloadFailed(name);
+            _reportFailed(name);
             return;
         }
 
-        string url = $"{_serverRoot()}/{data.ver}/{OrvAssets.GetBundleDir(name)}/{name}";
-        var job = new DownloadJob(name, url, data.md5, data.size, EngineTime.RealtimeSinceStartup);
+        Start(name, $"{_serverRoot()}/{data.ver}/{OrvAssets.GetBundleDir(name)}/{name}", data.md5, data.size);
+    }
+
+    /// <summary>Starts one download on a worker (main thread); its end is picked up by <see cref="Update"/>.</summary>
+    public DownloadJob Start(string bundleName, string url, string md5, long size)
+    {
+        var job = new DownloadJob(bundleName, url, md5, size, EngineTime.RealtimeSinceStartup);
         _jobs.Add(job);
         Interlocked.Increment(ref _running);
-        _ = Task.Run(() => RunAsync(job));
+        _workers.Add(Task.Run(() => RunAsync(job)));
+        return job;
     }
 
     /// <summary>Main thread, once per frame: counts finished jobs and reports failures to the package.</summary>
@@ -97,8 +124,11 @@ internal sealed class BundleDownloader : IDisposable
         while (_failed.TryDequeue(out string? name))
         {
             FailedCount++;
-            OrvAssets.SetLoaderDownloadFailed(name);
+            _reportFailed(name);
         }
+
+        // The workers never throw (each ends its job as done or failed); finished ones only need forgetting.
+        _workers.RemoveAll(static t => t.IsCompleted);
 
         int completed = 0;
         long bytes = 0;
@@ -130,95 +160,20 @@ internal sealed class BundleDownloader : IDisposable
         return false;
     }
 
+    /// <summary>Completes when every job started so far has ended (main thread); its failures still need an <see cref="Update"/>.</summary>
+    public Task WhenIdleAsync() => Task.WhenAll(_workers.ToArray());
+
     public void Dispose()
     {
         _stop.Cancel();
+
+        // Bounded: a worker only waits on the network, which the cancellation ends.
+        _workers.RemoveAll(static t => t.IsCompleted);
+        if (_workers.Count > 0 && !Task.WaitAll(_workers.ToArray(), s_disposeWait))
+        {
+            EngineLog.Warning($"downloader: {_workers.Count} download(s) still stopping at shutdown");
+        }
+
         _http.Dispose();
-    }
-
-    private async Task RunAsync(DownloadJob job)
-    {
-        try
-        {
-            for (int attempt = 1; attempt <= MaxAttempts; attempt++)
-            {
-                job.Attempt = attempt;
-                string? error = await TryOnceAsync(job).ConfigureAwait(false);
-                if (error is null)
-                {
-                    job.SetState(DownloadState.Done);
-                    return;
-                }
-
-                job.Error = error;
-                EngineLog.Warning($"download {job.BundleName} attempt {attempt}/{MaxAttempts} failed: {error}");
-                if (attempt < MaxAttempts)
-                {
-                    // Back off 0.25 s, then 0.5 s: a busy server gets room, a player waits at most a second more.
-                    await Task.Delay(TimeSpan.FromMilliseconds(250 << (attempt - 1)), _stop.Token).ConfigureAwait(false);
-                }
-            }
-
-            job.SetState(DownloadState.Failed);
-            EngineLog.Error($"download {job.BundleName} failed after {MaxAttempts} attempts: {job.Error}");
-            _failed.Enqueue(job.BundleName);
-        }
-        catch (OperationCanceledException)
-        {
-            job.SetState(DownloadState.Failed);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _running);
-        }
-    }
-
-    private async Task<string?> TryOnceAsync(DownloadJob job)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(s_attemptTimeout);
-        byte[] body;
-        try
-        {
-            using HttpResponseMessage response = await _http.GetAsync(job.Url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                return $"HTTP {(int)response.StatusCode} for {job.Url}";
-            }
-
-            await using Stream stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream(job.Size > 0 ? (int)Math.Min(job.Size, int.MaxValue) : 4096);
-            var chunk = new byte[16 * 1024];
-            job.SetReceived(0);
-            int read;
-            while ((read = await stream.ReadAsync(chunk, timeout.Token).ConfigureAwait(false)) > 0)
-            {
-                buffer.Write(chunk, 0, read);
-                job.SetReceived(buffer.Length);
-            }
-
-            body = buffer.ToArray();
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
-        {
-            if (_stop.IsCancellationRequested)
-            {
-                throw new OperationCanceledException(_stop.Token);
-            }
-
-            return e is OperationCanceledException ? $"timed out after {s_attemptTimeout.TotalSeconds:0} s" : e.Message;
-        }
-
-        string md5 = Md5Text.Of(body);
-        if (md5 != job.Md5)
-        {
-            return $"md5 {md5} does not match the catalogue's {job.Md5}";
-        }
-
-        // Whole file first, record second: the package opens the device copy as soon as the record names it.
-        string target = _device.BundlePath(job.BundleName);
-        AtomicFile.WriteAllBytes(target, body);
-        _device.Record(job.BundleName, md5);
-        return null;
     }
 }

@@ -5,6 +5,7 @@ using System.Text;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
 using Orv.ContentBuild.Records;
+using Orv.Engine.Logging;
 using OrvAsset;
 
 namespace OrvGame.Net;
@@ -13,6 +14,9 @@ namespace OrvGame.Net;
 internal static class PatchFiles
 {
     public const string MotdName = "motd.txt";
+
+    // A line of text for the title screen; a server may not make the game buffer more.
+    private const int MaxMotdBytes = 64 * 1024;
 
     /// <summary>The message of the day, from the device copy when its md5 matches the catalogue, else from the server; null when neither works.</summary>
     public static async Task<string?> ReadMotdAsync(string serverUrl, string deviceDir)
@@ -26,29 +30,33 @@ internal static class PatchFiles
         string local = Path.Combine(deviceDir, "patches", MotdName);
         return await Task.Run(async () =>
         {
-            if (File.Exists(local))
-            {
-                byte[] cached = await File.ReadAllBytesAsync(local).ConfigureAwait(false);
-                if (Md5Text.Of(cached) == md5)
-                {
-                    return Encoding.UTF8.GetString(cached).Trim();
-                }
-            }
-
+            // The message is decoration: no fault of the device folder, the address or the server may stop the
+            // start-up, and the task has nobody to throw to.
             try
             {
-                using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+                if (File.Exists(local) && new FileInfo(local).Length <= MaxMotdBytes)
+                {
+                    byte[] cached = await File.ReadAllBytesAsync(local).ConfigureAwait(false);
+                    if (Md5Text.Of(cached) == md5)
+                    {
+                        return Encoding.UTF8.GetString(cached).Trim();
+                    }
+                }
+
+                using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxMotdBytes };
                 byte[] body = await http.GetByteArrayAsync($"{serverUrl}/patches/{MotdName}").ConfigureAwait(false);
                 if (Md5Text.Of(body) != md5)
                 {
+                    EngineLog.Warning($"{MotdName}: the server copy's md5 does not match the catalogue's {md5}");
                     return null;
                 }
 
                 AtomicFile.WriteAllBytes(local, body);
                 return Encoding.UTF8.GetString(body).Trim();
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception e)
             {
+                EngineLog.Warning($"{MotdName}: not shown ({e.GetType().Name}: {e.Message})");
                 return null;
             }
         }).ConfigureAwait(true);

@@ -88,7 +88,7 @@ internal static class Inspector
             var bar = new Rectangle(x, y, 180, Row - 3);
             Raylib.DrawRectangleRec(bar, new Color(255, 255, 255, 30));
             Raylib.DrawRectangleRec(new Rectangle(x, y, 180 * job.Progress, Row - 3), job.State == DownloadState.Failed ? Palette.Bad : job.State == DownloadState.Done ? Palette.Good : Palette.Server);
-            TextLayout.Draw(string.Create(CultureInfo.InvariantCulture, $"{job.BundleName}  {job.Received / 1024.0:0.0} KB  {job.State.ToString().ToLowerInvariant()}  try {job.Attempt}"), x + 190, y, Font, Palette.Text);
+            TextLayout.Draw(string.Create(CultureInfo.InvariantCulture, $"{job.BundleName}  {job.Received / 1024.0:0.0} KB  {job.StatusText}"), x + 190, y, Font, Palette.Text);
             y += Row;
         }
 
