@@ -167,6 +167,12 @@ public sealed partial class WebRequest
                 throw new BodyTooLargeException($"The body grew past the limit of {limit} bytes", code);
             }
 
+            if (collected.Length + read > collected.Capacity)
+            {
+                // Doubling as the stream would, but never past the limit: the buffer stays within what the request allows.
+                collected.Capacity = (int)Math.Min(limit, Math.Max(collected.Capacity * 2L, collected.Length + read));
+            }
+
             collected.Write(chunk, 0, read);
             Interlocked.Add(ref _received, read);
             Interlocked.Increment(ref _progress);
