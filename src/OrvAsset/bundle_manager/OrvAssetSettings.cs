@@ -50,12 +50,14 @@ public sealed class OrvAssetSettings : SettingsRecord
     public int serverReadStallSeconds = DefaultServerReadStallSeconds;
 
     /// <summary>The most bytes a downloaded catalogue may have; a longer one fails the attempt as a data-processing
-    /// error. Zero or less counts as the default, 64 MiB.</summary>
+    /// error. Zero or less counts as the default, 256 MiB.</summary>
     public long catalogueMaxBytes = DefaultCatalogueMaxBytes;
 
     internal const int DefaultServerReadStallSeconds = 30;
 
-    internal const long DefaultCatalogueMaxBytes = 64L * 1024 * 1024;
+    // A catalogue of 100,000 bundles and 400,000 asset paths is about 51 MB: the default leaves room for five of those
+    // and still stops a server that never ends long before the heap suffers.
+    internal const long DefaultCatalogueMaxBytes = 256L * 1024 * 1024;
 
     /// <summary>Creates the record with the code defaults: the six config strings as documented, both switches false,
     /// <see cref="SYNC_LOAD_BUNDLE"/> 0, no <see cref="LANG_NAME"/>, and the two download limits at their defaults.</summary>

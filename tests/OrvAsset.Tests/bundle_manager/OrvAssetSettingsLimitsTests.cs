@@ -9,7 +9,7 @@ public sealed class OrvAssetSettingsLimitsTests
         var s = new OrvAssetSettings();
 
         Assert.Equal(30, s.serverReadStallSeconds);
-        Assert.Equal(64L * 1024 * 1024, s.catalogueMaxBytes);
+        Assert.Equal(256L * 1024 * 1024, s.catalogueMaxBytes);
     }
 
     [Theory]
@@ -24,8 +24,8 @@ public sealed class OrvAssetSettingsLimitsTests
 
     [Theory]
     [InlineData(4096L, 4096L)]
-    [InlineData(0L, 64L * 1024 * 1024)]
-    [InlineData(-5L, 64L * 1024 * 1024)]
+    [InlineData(0L, 256L * 1024 * 1024)]
+    [InlineData(-5L, 256L * 1024 * 1024)]
     public void CatalogueMaxBytesOf_Value_GivesItOrTheDefault(long value, long expected)
     {
         Assert.Equal(expected, OrvAssetSettings.CatalogueMaxBytesOf(new OrvAssetSettings { catalogueMaxBytes = value }));
@@ -35,6 +35,6 @@ public sealed class OrvAssetSettingsLimitsTests
     public void LimitsOf_NoRecord_AreTheDefaults()
     {
         Assert.Equal(30, OrvAssetSettings.ServerReadStallSecondsOf(null));
-        Assert.Equal(64L * 1024 * 1024, OrvAssetSettings.CatalogueMaxBytesOf(null));
+        Assert.Equal(256L * 1024 * 1024, OrvAssetSettings.CatalogueMaxBytesOf(null));
     }
 }
