@@ -217,12 +217,14 @@ public sealed partial class WebRequest : IDisposable
         }
 
         _cancel = cancel;
-        StartTransfer(loop, uri, cancel.Token);
+
+        // Watched before the worker starts, so that the watch's first reading of the progress is the one before any.
         if (_stallTimeout > 0)
         {
             WatchForStall(loop);
         }
 
+        StartTransfer(loop, uri, cancel.Token);
         return operation;
     }
 
