@@ -3,8 +3,9 @@ namespace Orv.Engine.Http;
 // What a worker found out about one transfer, carried to the main thread in one piece.
 internal sealed class TransferOutcome
 {
-    public TransferOutcome(WebRequest request, WebRequestResult result, string? error, long responseCode, byte[]? body)
+    public TransferOutcome(WebRequest request, WebRequestResult result, string? error, long responseCode, byte[]? body, string? bodyMd5 = null)
     {
+        BodyMd5 = bodyMd5;
         Request = request;
         Result = result;
         Error = error;
@@ -21,4 +22,7 @@ internal sealed class TransferOutcome
     public long ResponseCode { get; }
 
     public byte[]? Body { get; }
+
+    // The md5 of the body when the request asked for a test of it; the body itself is dropped on a mismatch.
+    public string? BodyMd5 { get; }
 }

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Net;
 using System.Net.Http;
+using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
 using Orv.Engine.Bundles;
@@ -16,6 +17,9 @@ public sealed partial class WebRequest
 
     // Bodies announcing more than this are read in chunks instead of into one preallocated array.
     private const long MaxPreallocatedBody = 64L * 1024 * 1024;
+
+    // The status of the answer's head once it has arrived, for a request the stall watch ends before its body does.
+    private long _headCode;
 
     // One client for the process: a client per request would exhaust sockets. Time-outs are per request, through
     // the cancellation token, so the client's own time-out is off.
@@ -56,6 +60,10 @@ public sealed partial class WebRequest
         {
             outcome = new TransferOutcome(this, WebRequestResult.ConnectionError, DescribeConnectionFailure(e), 0, null);
         }
+        catch (BodyTooLargeException e)
+        {
+            outcome = new TransferOutcome(this, WebRequestResult.DataProcessingError, e.Message, e.ResponseCode, null);
+        }
         catch (IOException e)
         {
             outcome = new TransferOutcome(this, WebRequestResult.ConnectionError, "Connection lost before the whole body arrived: " + e.Message, 0, null);
@@ -83,11 +91,36 @@ public sealed partial class WebRequest
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         long code = (long)response.StatusCode;
+        Interlocked.Exchange(ref _headCode, code);
+        Interlocked.Increment(ref _progress);
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref _expected, length ?? -1);
-        byte[] body = await ReadBodyAsync(response.Content, length, token).ConfigureAwait(false);
+
+        // Whatever the server says, the body may not grow past the limit: neither an announced length nor bytes that
+        // keep coming (no length, or chunks without end) may make the client allocate more.
+        long limit = Math.Min(_maxBodyBytes, Array.MaxLength);
+        if (length > limit)
+        {
+            throw new BodyTooLargeException($"The answer announces a body of {length} bytes, past the limit of {limit} bytes", code);
+        }
+
+        byte[] body = await ReadBodyAsync(response.Content, length, limit, code, token).ConfigureAwait(false);
         if (response.IsSuccessStatusCode)
         {
+            if (_expectedMd5 is { } expected)
+            {
+                // Hashed here, on the worker, so that a large body costs the main thread nothing and wrong bytes are
+                // refused before anything opens them.
+                string actual = Convert.ToHexStringLower(MD5.HashData(body));
+                if (!string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
+                {
+                    return new TransferOutcome(
+                        this, WebRequestResult.DataProcessingError, $"The downloaded data has md5 {actual}, expected {expected}", code, null, actual);
+                }
+
+                return new TransferOutcome(this, WebRequestResult.Success, null, code, body, actual);
+            }
+
             return new TransferOutcome(this, WebRequestResult.Success, null, code, body);
         }
 
@@ -95,7 +128,7 @@ public sealed partial class WebRequest
         return new TransferOutcome(this, WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {reason}", code, body);
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, CancellationToken token)
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, long limit, long code, CancellationToken token)
     {
         using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         if (length is long known && known <= MaxPreallocatedBody)
@@ -113,6 +146,7 @@ public sealed partial class WebRequest
 
                 filled += read;
                 Interlocked.Add(ref _received, read);
+                Interlocked.Increment(ref _progress);
             }
 
             return exact;
@@ -128,8 +162,20 @@ public sealed partial class WebRequest
                 break;
             }
 
+            if (collected.Length + read > limit)
+            {
+                throw new BodyTooLargeException($"The body grew past the limit of {limit} bytes", code);
+            }
+
+            if (collected.Length + read > collected.Capacity)
+            {
+                // Doubling as the stream would, but never past the limit: the buffer stays within what the request allows.
+                collected.Capacity = (int)Math.Min(limit, Math.Max(collected.Capacity * 2L, collected.Length + read));
+            }
+
             collected.Write(chunk, 0, read);
             Interlocked.Add(ref _received, read);
+            Interlocked.Increment(ref _progress);
         }
 
         return collected.ToArray();
@@ -175,6 +221,7 @@ public sealed partial class WebRequest
         Result = kind;
         Error = text;
         ResponseCode = outcome.ResponseCode;
+        ReceivedMd5 = outcome.BodyMd5;
         Data = body;
         if (outcome.Body is not null)
         {
@@ -188,4 +235,16 @@ public sealed partial class WebRequest
     // Opening verifies and registers the bundle, which the bundle facility does on the main thread; a failure
     // there logs its own error line naming the address.
     private Bundle? OpenDownloadedBundle(byte[] bytes) => Bundle.LoadFromMemory(bytes, Url);
+
+    // A body past the request's limit; caught at the worker's boundary and turned into a data-processing error.
+    private sealed class BodyTooLargeException : Exception
+    {
+        public BodyTooLargeException(string message, long responseCode)
+            : base(message)
+        {
+            ResponseCode = responseCode;
+        }
+
+        public long ResponseCode { get; }
+    }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Net.Http;
 using System.Threading;
 using Orv.Engine.Async;
@@ -13,12 +14,18 @@ namespace Orv.Engine.Http;
 /// thread, where the request's fields change and its operation finishes, all in one frame step.
 /// </summary>
 /// <remarks>
-/// Main thread only. Each request is sent once. A time-out counts as a connection error. Disposing a request in
-/// flight aborts it: it finishes at once as a connection error. A bundle obtained from a finished request stays
-/// open after the request is disposed; closing it is the caller's business.
+/// Main thread only. Each request is sent once. A time-out and a stall count as connection errors; a body past
+/// <see cref="MaxBodyBytes"/> and a body whose md5 is not <see cref="ExpectedMd5"/> count as data-processing errors.
+/// Disposing a request in flight aborts it: it finishes at once as a connection error. A bundle obtained from a
+/// finished request stays open after the request is disposed; closing it is the caller's business.
 /// </remarks>
 public sealed partial class WebRequest : IDisposable
 {
+    /// <summary>The body limit of a request that is given none: 256 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
+
+    private static readonly SearchValues<char> s_hexDigits = SearchValues.Create("0123456789abcdefABCDEF");
+
     private readonly object _gate = new();
     private readonly bool _downloadsBundle;
     private WebRequestOperation? _operation;
@@ -26,6 +33,9 @@ public sealed partial class WebRequest : IDisposable
     private long _received;
     private long _expected = -1;
     private int _timeout;
+    private int _stallTimeout;
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private string? _expectedMd5;
     private bool _disposed;
 
     private WebRequest(string url, bool downloadsBundle)
@@ -46,14 +56,73 @@ public sealed partial class WebRequest : IDisposable
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            if (_operation is not null)
-            {
-                throw new InvalidOperationException("the time-out of a web request cannot change once it has been sent");
-            }
-
+            ThrowIfSent("time-out");
             _timeout = value;
         }
     }
+
+    /// <summary>
+    /// Seconds the transfer may go without receiving a byte (the answer's head counts); 0 (the default) means no
+    /// limit. A transfer that keeps receiving is never cut by it. Measured in real seconds of the engine loop's clock,
+    /// checked on the main thread; a stalled request finishes there as a connection error.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Set to a negative value.</exception>
+    /// <exception cref="InvalidOperationException">Set after the request was sent.</exception>
+    public int StallTimeout
+    {
+        get => _stallTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent("stall limit");
+            _stallTimeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The most body bytes the request accepts, whatever the status; <see cref="DefaultMaxBodyBytes"/> unless set. An
+    /// answer announcing a longer body fails before its body is read, and a body that grows past the limit fails as
+    /// soon as it does, both as <see cref="WebRequestResult.DataProcessingError"/>. Limits past the largest array a
+    /// process can hold act as that size.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Set to zero or less.</exception>
+    /// <exception cref="InvalidOperationException">Set after the request was sent.</exception>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ThrowIfSent("body limit");
+            _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>
+    /// The md5 the body of a 2xx answer must have, as 32 hexadecimal digits in either case; null (the default) for no
+    /// test. The body is hashed off the main thread once it has arrived, before a bundle download opens it; another
+    /// md5 finishes the request as <see cref="WebRequestResult.DataProcessingError"/> with no data and no bundle.
+    /// </summary>
+    /// <exception cref="ArgumentException">Set to text that is not 32 hexadecimal digits.</exception>
+    /// <exception cref="InvalidOperationException">Set after the request was sent.</exception>
+    public string? ExpectedMd5
+    {
+        get => _expectedMd5;
+        set
+        {
+            if (value is not null && !IsMd5Text(value))
+            {
+                throw new ArgumentException($"an md5 is 32 hexadecimal digits, not \"{value}\"", nameof(value));
+            }
+
+            ThrowIfSent("expected md5");
+            _expectedMd5 = value;
+        }
+    }
+
+    /// <summary>The md5 of the received body as 32 lower-case hexadecimal digits, once a request with an
+    /// <see cref="ExpectedMd5"/> has finished after hashing it (whether it matched or not); otherwise null.</summary>
+    public string? ReceivedMd5 { get; private set; }
 
     /// <summary>The outcome kind; <see cref="WebRequestResult.InProgress"/> until finished.</summary>
     public WebRequestResult Result { get; private set; }
@@ -90,6 +159,11 @@ public sealed partial class WebRequest : IDisposable
             return expected > 0 ? Math.Min(1f, (float)Interlocked.Read(ref _received) / expected) : 0f;
         }
     }
+
+    /// <summary>Whether <paramref name="text"/> is an md5 written as 32 hexadecimal digits, in either case.</summary>
+    /// <param name="text">The text to test; null answers false.</param>
+    /// <returns>True for 32 characters that are all hexadecimal digits.</returns>
+    public static bool IsMd5Text(string? text) => text is { Length: 32 } && !text.AsSpan().ContainsAnyExcept(s_hexDigits);
 
     /// <summary>Makes a GET request for bytes; nothing is sent until <see cref="SendWebRequest"/>.</summary>
     /// <param name="url">An absolute http or https address.</param>
@@ -143,8 +217,23 @@ public sealed partial class WebRequest : IDisposable
         }
 
         _cancel = cancel;
+
+        // Watched before the worker starts, so that the watch's first reading of the progress is the one before any.
+        if (_stallTimeout > 0)
+        {
+            WatchForStall(loop);
+        }
+
         StartTransfer(loop, uri, cancel.Token);
         return operation;
+    }
+
+    private void ThrowIfSent(string setting)
+    {
+        if (_operation is not null)
+        {
+            throw new InvalidOperationException($"the {setting} of a web request cannot change once it has been sent");
+        }
     }
 
     /// <summary>Releases the request; one still in flight is aborted and finishes at once as a connection error.</summary>

@@ -22,7 +22,8 @@ public partial class AssetsSystem
     /// Reads the bundle catalogue from the first source that exists and merges it into the catalogue reader: the device
     /// copy at <paramref name="sdVersionPath"/>; the packed copy "Bundles/" + the file name of
     /// <paramref name="versionPath"/> inside the application package; the file at <paramref name="versionPath"/>; else a
-    /// download of <paramref name="serverVersionPath"/> (10 s time-out, at most 3 attempts), which is parsed and then, when
+    /// download of <paramref name="serverVersionPath"/> (10 s time-out, at most 3 attempts, a body of at most
+    /// <see cref="OrvAssetSettings.catalogueMaxBytes"/>), which is parsed and then, when
     /// <paramref name="sdVersionPath"/> is not empty, stored there as the device copy.
     /// </summary>
     /// <param name="versionPath">The catalogue shipped with the application, as a plain file path; its file name also
@@ -67,6 +68,10 @@ public partial class AssetsSystem
             try
             {
                 request.Timeout = s_catalogueTimeoutSeconds;
+
+                // The whole catalogue is held in memory to be parsed: a server that announces or sends more than the
+                // setting allows fails the attempt instead of growing the heap.
+                request.MaxBodyBytes = OrvAssetSettings.CatalogueMaxBytesOf(settings);
                 await request.SendWebRequest();
                 if (request.Result == WebRequestResult.Success)
                 {

@@ -17,6 +17,8 @@ public partial class MobileAssetBundleLoader
     private const int CachedFileAttempts = 3;
     private const int ServerPollMilliseconds = 33;
     private const float ServerWaitLimitSeconds = 180f;
+    private const long ServerReadMarginBytes = 64 * 1024;
+    private const long ServerReadMarginDivisor = 64;
 
     // Frame time summed over the polls of the current server wait, in scaled game seconds.
     private float _time;
@@ -70,9 +72,16 @@ public partial class MobileAssetBundleLoader
         FailRead();
     }
 
-    /// <summary>Downloads the bundle at <see cref="_assetBundleServerFile"/> straight into an open bundle, with no
-    /// time-out; any result other than success reports failure without a line of its own. Nothing is written to the
-    /// device.</summary>
+    /// <summary>Downloads the bundle at <see cref="_assetBundleServerFile"/> straight into an open bundle; any result other
+    /// than success reports failure. Nothing is written to the device.</summary>
+    /// <remarks>
+    /// The download has no time-out while bytes keep arriving, but fails as a connection error when none arrives for
+    /// <see cref="OrvAssetSettings.serverReadStallSeconds"/> of real time. Its body may not pass the catalogue
+    /// record's <c>size</c> by more than a small margin. When the record's <c>md5</c> is 32 hexadecimal digits, the
+    /// bytes are tested against it before the bundle is opened, and a mismatch fails the read with the error line
+    /// "bundle download md5 mismatch:" + bundle name + ", expected: " + md5 + ", actual: " + md5 of the bytes; no other
+    /// failure writes a line of this read's own.
+    /// </remarks>
     protected virtual void LoadFromServer()
     {
         if (state == LoadState.State_Error)
@@ -242,6 +251,19 @@ public partial class MobileAssetBundleLoader
         WebRequest request = WebRequest.GetBundle(_assetBundleServerFile!);
         try
         {
+            // The server is not trusted to end or to keep talking: the body is bounded by what the catalogue says the
+            // file weighs, and a transfer that goes silent fails instead of holding its slot of the budget for good.
+            request.MaxBodyBytes = ServerReadLimit(bundleData?.size ?? 0);
+            request.StallTimeout = OrvAssetSettings.ServerReadStallSecondsOf(AssetsSystem.settings);
+
+            // Another bundle's bytes under this name would register the wrong bundle and then block the right one.
+            string? md5 = bundleData?.md5;
+            bool checksMd5 = WebRequest.IsMd5Text(md5);
+            if (checksMd5)
+            {
+                request.ExpectedMd5 = md5;
+            }
+
             isLoading = true;
             await request.SendWebRequest();
             if (request.Result == WebRequestResult.Success)
@@ -251,6 +273,11 @@ public partial class MobileAssetBundleLoader
             }
             else
             {
+                if (checksMd5 && request.ReceivedMd5 is { } actual && !string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
+                {
+                    EngineLog.Error("bundle download md5 mismatch:" + bundleName + ", expected: " + md5 + ", actual: " + actual);
+                }
+
                 Error();
             }
         }
@@ -258,6 +285,20 @@ public partial class MobileAssetBundleLoader
         {
             request.Dispose();
         }
+    }
+
+    // The catalogue's size is the file's length; the margin keeps a record a little off from failing a good download.
+    // A record without a size leaves the request's own limit.
+    private static long ServerReadLimit(long size)
+    {
+        if (size <= 0)
+        {
+            return WebRequest.DefaultMaxBodyBytes;
+        }
+
+        // No download can be longer than an array, and capping first keeps the sum from overflowing.
+        long file = Math.Min(size, Array.MaxLength);
+        return file + (file / ServerReadMarginDivisor) + ServerReadMarginBytes;
     }
 
     private void FailRead()
@@ -274,8 +315,10 @@ public partial class MobileAssetBundleLoader
     private string PackageFileLocation() =>
         PathUtility.Combine(assetSystem.pathResolver.packageDirPath, OrvAssets.GetBundleDir(bundleName), bundleName);
 
+    // An address, not a file path: each part made from the name is escaped, so a "#", "?" or "%" in a catalogue name
+    // stays part of the path instead of ending it or escaping what follows.
     private string ServerFileLocation() =>
-        PathUtility.Combine(
+        PathUtility.CombineAddress(
             assetSystem.pathResolver.serverDirPath,
             (bundleData?.ver ?? 0).ToString(CultureInfo.InvariantCulture),
             OrvAssets.GetBundleDir(bundleName),

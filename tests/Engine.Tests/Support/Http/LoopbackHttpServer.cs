@@ -45,15 +45,46 @@ internal sealed class LoopbackHttpServer : IDisposable
     // Reads the request and never answers; the connection stays open until the server is disposed.
     public LoopbackHttpServer Hang(string path)
     {
-        _routes[path] = static async (_, token) =>
+        _routes[path] = static (_, token) => HoldAsync(token);
+        return this;
+    }
+
+    // Writes a head of its own (any framing, or none) and then whatever the writer sends; the writer may never end.
+    public LoopbackHttpServer Raw(string path, Func<NetworkStream, CancellationToken, Task> writer)
+    {
+        _routes[path] = writer;
+        return this;
+    }
+
+    // Announces the body's length, then sends one byte each time the test releases the gate, so that the test decides
+    // when bytes arrive while the manual clock decides when time passes.
+    public LoopbackHttpServer Drip(string path, byte[] body, SemaphoreSlim gate)
+    {
+        _routes[path] = async (stream, token) =>
         {
-            var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), stopped))
+            await stream.WriteAsync(Head($"Content-Length: {body.Length}\r\n"), token);
+            await stream.FlushAsync(token);
+            for (int i = 0; i < body.Length; i++)
             {
-                await stopped.Task;
+                await gate.WaitAsync(token);
+                await stream.WriteAsync(body.AsMemory(i, 1), token);
+                await stream.FlushAsync(token);
             }
         };
         return this;
+    }
+
+    public static byte[] Head(string headers, int status = 200, string reason = "OK") =>
+        System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\n{headers}Connection: close\r\n\r\n");
+
+    // Holds the connection open until the server is disposed, after a route has said all it will say.
+    public static async Task HoldAsync(CancellationToken token)
+    {
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), stopped))
+        {
+            await stopped.Task;
+        }
     }
 
     public void Dispose() => _listener.Dispose();
