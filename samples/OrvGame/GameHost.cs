@@ -3,8 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using Orv.ContentBuild.Build;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Layout;
 using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Engine.Scene;
@@ -23,7 +22,7 @@ namespace OrvGame;
 /// </summary>
 internal static class GameHost
 {
-    public static int Run(GameOptions options)
+    public static int Run(GameOptions options, Content.BuiltContent content)
     {
         var logTail = new MemoryLogSink(64);
         var evictions = new EvictionWatch();
@@ -32,9 +31,8 @@ internal static class GameHost
         EngineLog.AddSink(evictions);
         EngineLog.AddSink(errors);
 
-        BuildResult build = Content.GameContent.Build(options.ContentDir, options.BuildDir, Console.WriteLine);
-        ContentLayout layout = build.Layout;
-        Dictionary<string, string> packageRecords = RecordTableFile.Read(layout.PackageRecordPath);
+        ContentLayout layout = content.Layout;
+        Dictionary<string, string> packageRecords = content.PackageRecords;
         using ContentServer? server = options.ServerUrl is null ? new ContentServer(layout.ServerDir, options.ServerFailFirst) : null;
         string serverUrl = (options.ServerUrl ?? server!.BaseUrl).TrimEnd('/');
         var device = new DeviceRecords(options.DeviceDir);
@@ -43,7 +41,7 @@ internal static class GameHost
         using var downloader = new BundleDownloader(device, () => serverUrl);
         using var loop = new EngineLoop(new RealClock());
         var session = new GameSession(layout, packageRecords, device, downloader, serverUrl);
-        var app = new GameApp(options, session, device, downloader, evictions, logTail, $"{build.Bundles.Count} bundles");
+        var app = new GameApp(options, session, device, downloader, evictions, logTail);
         var host = new SceneObject("[OrvGame]");
         SceneObject.KeepAcrossSceneLoads(host);
         host.AddComponent<GameDirector>().app = app;

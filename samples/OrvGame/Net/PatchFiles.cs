@@ -3,8 +3,8 @@ using System.IO;
 using System.Net.Http;
 using System.Text;
 using System.Threading.Tasks;
-using Orv.ContentBuild.Build;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Files;
+using Orv.ContentFormats.Records;
 using OrvAsset;
 
 namespace OrvGame.Net;

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Orv.ContentBuild.Build;
 using Orv.Engine.Assets;
 using Orv.Engine.Logging;
 using Orv.Engine.Objects;
@@ -47,7 +46,7 @@ internal sealed class GameApp
     private Camera2D _camera;
     private readonly HashSet<string> _persistent = new(StringComparer.Ordinal);
 
-    public GameApp(GameOptions options, GameSession session, DeviceRecords device, BundleDownloader downloader, EvictionWatch evictions, MemoryLogSink logTail, string contentSummary)
+    public GameApp(GameOptions options, GameSession session, DeviceRecords device, BundleDownloader downloader, EvictionWatch evictions, MemoryLogSink logTail)
     {
         _options = options;
         _session = session;
@@ -55,7 +54,6 @@ internal sealed class GameApp
         Downloader = downloader;
         _evictions = evictions;
         LogTail = logTail;
-        ContentSummary = contentSummary;
         Tracker = new BundleTracker(downloader);
         Streamer = new ZoneStreamer(EvictedSinceLastAsk);
         _renderer = new SceneRenderer(_textures);
@@ -71,8 +69,6 @@ internal sealed class GameApp
     public ZoneStreamer Streamer { get; }
 
     public MemoryLogSink LogTail { get; }
-
-    public string ContentSummary { get; }
 
     public GpuTextureCache Textures => _textures;
 

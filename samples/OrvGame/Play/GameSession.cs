@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
-using Orv.ContentBuild.Build;
+using Orv.ContentFormats.Layout;
 using Orv.Engine.Files;
 using Orv.Engine.Logging;
 using Orv.Engine.Resources;

@@ -3,9 +3,9 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
-using Orv.ContentBuild.Records;
-using OrvGame.Tests.Support;
+using Orv.ContentFormats.Records;
 using Orv.Tests.Shared;
+using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Play;
 
@@ -47,7 +47,7 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
         string repo = GameRun.RepoRoot();
         string buildDir = _dir.Sub("build");
         Build = ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(repo, "content"), OutputDir = buildDir });
-        string[] common = ["--autoplay", "--device-dir", DeviceDir, "--build-dir", buildDir, "--content", Path.Combine(repo, "content"), "--inspector", "--timeout", "120"];
+        string[] common = ["--autoplay", "--device-dir", DeviceDir, "--build-dir", buildDir, "--inspector", "--timeout", "120"];
         First = await GameRun.StartAsync(s_runTimeout, [.. common, "--screenshot", Screenshot, "--server-fail-first", "2"]);
         Second = await GameRun.StartAsync(s_runTimeout, common);
         DeviceRecordsAfterSecond = RecordTableFile.Read(Path.Combine(DeviceDir, "device_records.txt"));

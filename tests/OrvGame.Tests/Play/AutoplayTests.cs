@@ -1,6 +1,5 @@
 using System.IO;
 using System.Linq;
-using Orv.ContentBuild.Records;
 using OrvGame.Tests.Support;
 using StbImageSharp;
 

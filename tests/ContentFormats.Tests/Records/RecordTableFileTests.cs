@@ -1,7 +1,7 @@
 using System.Collections.Generic;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Records;
 
-namespace Orv.ContentBuild.Tests.Records;
+namespace Orv.ContentFormats.Tests.Records;
 
 public sealed class RecordTableFileTests
 {
@@ -26,10 +26,12 @@ public sealed class RecordTableFileTests
     [InlineData("alpha\t" + Md5A + "\n", 1, "expected the header")]
     public void Parse_Strict_BrokenLine_NamesLine(string text, int line, string reason)
     {
-        var e = Assert.Throws<ContentBuildException>(() => RecordTableFile.Parse(text, "records.txt"));
+        var e = Assert.Throws<RecordTableException>(() => RecordTableFile.Parse(text, "records.txt"));
 
         Assert.Equal(line, e.Line);
+        Assert.Equal("records.txt", e.File);
         Assert.Contains(reason, e.Reason, System.StringComparison.Ordinal);
+        Assert.StartsWith($"records.txt({line}): ", e.Message, System.StringComparison.Ordinal);
     }
 
     [Fact]
