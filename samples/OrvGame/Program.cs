@@ -17,8 +17,8 @@ public static class Program
         var deviceDir = new Option<DirectoryInfo?>("--device-dir") { Description = "Device folder (downloaded bundles and their record table); default under the user's local data folder." };
         var server = new Option<string?>("--server") { Description = "Content server root address (default: an embedded server on 127.0.0.1)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Walk a scripted tour through every zone and back, then exit 0 only when everything loaded, rendered and unloaded." };
-        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file." };
-        var screenshotZone = new Option<string?>("--screenshot-zone") { Description = "With --autoplay: take the screenshot while the tour stands in this zone (e.g. lake) instead of at the end." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame (when the window closes or the tour ends) to this PNG file." };
+        var screenshotZone = new Option<string?>("--screenshot-zone") { Description = "With --autoplay and --screenshot: take the screenshot while the tour stands in this zone (e.g. lake) instead of at the end." };
         var reloginAfter = new Option<string?>("--relogin-after") { Description = "With --autoplay: re-login (as F5 does) when the tour leaves this zone." };
         var buildDir = new Option<DirectoryInfo?>("--build-dir") { Description = "Content build output folder (default: artifacts/content in the repository, which dotnet build fills)." };
         var language = new Option<string>("--language") { Description = "Language folder of the texts: en, fr or de.", DefaultValueFactory = _ => "en" };
@@ -67,8 +67,23 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
+    /// <summary>Checks what can be checked before the window opens, then runs the game.</summary>
     private static int Run(GameOptions options)
     {
+        if (Startup.OptionChecks.Problem(options) is { } optionProblem)
+        {
+            Console.Error.WriteLine("error: " + optionProblem);
+            return ExitUsage;
+        }
+
+        if (!Content.BuiltContent.TryOpen(options.BuildDir, out Content.BuiltContent? built, out string contentProblem))
+        {
+            Console.Error.WriteLine("error: " + contentProblem);
+            return ExitUsage;
+        }
+
+        Content.BuiltContent content = built!;
+
         // The window library aborts the process when it finds no display; say what to do instead.
         if (!Platform.DisplayCheck.CanOpenWindow(out string reason))
         {
@@ -77,12 +92,6 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        if (!Content.BuiltContent.TryOpen(options.BuildDir, out Content.BuiltContent? content, out string problem))
-        {
-            Console.Error.WriteLine("error: " + problem);
-            return ExitUsage;
-        }
-
-        return GameHost.Run(options, content!);
+        return GameHost.Run(options, content);
     }
 }

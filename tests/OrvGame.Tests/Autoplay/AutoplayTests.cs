@@ -3,7 +3,7 @@ using System.Linq;
 using OrvGame.Tests.Support;
 using StbImageSharp;
 
-namespace OrvGame.Tests.Play;
+namespace OrvGame.Tests.Autoplay;
 
 public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
 {

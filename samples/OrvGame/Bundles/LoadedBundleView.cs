@@ -1,6 +1,6 @@
 using OrvAsset;
 
-namespace OrvGame.Play;
+namespace OrvGame.Bundles;
 
 /// <summary>One loaded bundle as the inspector shows it.</summary>
 internal sealed class LoadedBundleView

@@ -1,6 +1,6 @@
 using Orv.Engine.Scene;
 
-namespace OrvGame.Play;
+namespace OrvGame;
 
 /// <summary>The game's component on its host object: the engine loop calls the game once per frame through it.</summary>
 internal sealed class GameDirector : Component

@@ -1,4 +1,4 @@
-namespace OrvGame.Play;
+namespace OrvGame.Bundles;
 
 /// <summary>Where a loaded bundle was read from, as the game sees it.</summary>
 internal enum BundleSource

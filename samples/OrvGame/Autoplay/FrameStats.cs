@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-namespace OrvGame.Play;
+namespace OrvGame.Autoplay;
 
 /// <summary>Frame times of a run, overall and while something was loading (requests, downloads or bundle reads in flight).</summary>
 internal sealed class FrameStats

@@ -3,7 +3,7 @@ using Orv.Engine.Timing;
 using OrvAsset;
 using OrvGame.Net;
 
-namespace OrvGame.Play;
+namespace OrvGame.Bundles;
 
 /// <summary>
 /// Watches the package's loaded-bundle table frame by frame: notes each newly loaded bundle with its source and

@@ -7,7 +7,7 @@ using Orv.ContentFormats.Records;
 using Orv.Tests.Shared;
 using OrvGame.Tests.Support;
 
-namespace OrvGame.Tests.Play;
+namespace OrvGame.Tests.Autoplay;
 
 /// <summary>
 /// Two autoplay runs of the real game with one fresh device folder, shared by the tests that check them: the

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using Orv.Engine.Logging;
 
-namespace OrvGame.Play;
+namespace OrvGame.Records;
 
 /// <summary>
 /// Hears the package's "bundle load failed:" lines (any thread) so the main thread can evict a device copy that

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using OrvGame.World;
 
-namespace OrvGame.Play;
+namespace OrvGame.Autoplay;
 
 /// <summary>
 /// The scripted walk of <c>--autoplay</c>: from the spawn point through every zone (the top row left to right, the
@@ -22,6 +22,11 @@ internal sealed class AutoplayTour
     private readonly ZoneStreamer _streamer;
     private int _step;
     private float _waited;
+
+    // Time the current zone has been ready (loaded and drawn, or failed): the dwell runs from readiness, not from
+    // arrival, so a zone that gets ready late is still stood in, and shown, for the whole dwell.
+    private float _readyFor;
+    private int _readyFrames;
     private float _sweepWaited;
 
     public AutoplayTour(WorldMap map, ZoneStreamer streamer)
@@ -124,8 +129,22 @@ internal sealed class AutoplayTour
 
         Status = $"in {zone.Info.Id}: {zone.State}";
         bool ready = zone.State == ZoneState.Failed || (zone.State == ZoneState.Live && zone.EverRendered);
-        DwellingIn = ready && zone.State == ZoneState.Live && _waited >= Dwell / 2 ? zone.Info.Id : null;
-        if ((ready && _waited >= Dwell) || _waited > ZoneTimeout)
+        if (ready)
+        {
+            // Checked by the host after this frame is drawn: the dwell's first frame already shows the zone.
+            DwellingIn = zone.State == ZoneState.Live ? zone.Info.Id : null;
+            _readyFor += dt;
+            _readyFrames++;
+        }
+        else
+        {
+            DwellingIn = null;
+            _readyFor = 0;
+            _readyFrames = 0;
+        }
+
+        // At least one frame in the dwell, however long the frame that found the zone ready.
+        if ((ready && _readyFor >= Dwell && _readyFrames > 1) || _waited > ZoneTimeout)
         {
             TimedOut |= !ready;
             Advance();
@@ -160,5 +179,7 @@ internal sealed class AutoplayTour
         DwellingIn = null;
         _step++;
         _waited = 0;
+        _readyFor = 0;
+        _readyFrames = 0;
     }
 }

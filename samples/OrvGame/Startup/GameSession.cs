@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
 using System.Text.Json;
 using Orv.ContentFormats.Layout;
 using Orv.Engine.Files;
@@ -12,7 +13,7 @@ using OrvAsset;
 using OrvGame.Net;
 using OrvGame.Records;
 
-namespace OrvGame.Play;
+namespace OrvGame.Startup;
 
 /// <summary>
 /// The client's start-up against the asset package, in the package's order: <c>Clear</c>, the record tables,
@@ -32,6 +33,7 @@ internal sealed class GameSession
         _layout = layout;
         _packageRecords = packageRecords;
         _device = device;
+        Downloader = downloader;
         ServerUrl = serverUrl.TrimEnd('/');
         _root = new Entity("client");
         _root.Subscribe<AssetBundleEvent>(downloader.OnBundleEvent);
@@ -39,7 +41,17 @@ internal sealed class GameSession
 
     public string ServerUrl { get; }
 
+    public DeviceRecords Device => _device;
+
+    public BundleDownloader Downloader { get; }
+
+    /// <summary>Where a downloaded catalogue is kept on the device; it hides every other source while it exists.</summary>
+    public string DeviceCataloguePath => _device.CataloguePath(_layout.CatalogueName);
+
     public int Starts { get; private set; }
+
+    /// <summary>Catalogues the package fetched from the server (found no device, packed or plain copy) and read.</summary>
+    public int CatalogueDownloads { get; private set; }
 
     /// <summary>Runs the start-up; true when the catalogue was read.</summary>
     public async OrvTask<bool> StartAsync(string language)
@@ -59,11 +71,13 @@ internal sealed class GameSession
         OrvAssets.SetRecordFileDic(_packageRecords, _device.Table);
         OrvAssets.InitAssetLoadPath(ServerUrl, _layout.PackageBundlesDir, _device.BundlesDir);
         OrvAssets.root = _root;
+        bool fromServer = !File.Exists(DeviceCataloguePath) && !File.Exists(_layout.PackageCataloguePath);
         bool ok = await OrvAssets.Initialize(
             _layout.PackageCataloguePath,
-            _device.CataloguePath(_layout.CatalogueName),
+            DeviceCataloguePath,
             ServerUrl + "/" + _layout.CatalogueName,
             true);
+        CatalogueDownloads += fromServer && ok ? 1 : 0;
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"start-up {Starts}: catalogue {(ok ? "read" : "missing")}, language {language}, server {ServerUrl}"));
         return ok;
     }
