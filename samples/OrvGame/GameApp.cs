@@ -94,8 +94,10 @@ internal sealed class GameApp
     public float WorldViewWidth => InspectorOpen ? Options.Width - Inspector.Width - 24 : Options.Width;
 
     /// <summary>
-    /// Requests this run made to the content server, counted on the client: every download attempt, every bundle the
-    /// package read straight from the server, and the catalogue downloads (failed attempts included).
+    /// Requests this run made to the content server, counted on the client: every download attempt, the catalogue
+    /// downloads (failed attempts included) and every bundle the package read straight from the server. A direct
+    /// read of the package that fails is not seen here (the package reports only the failed load), so after such
+    /// failures the server has answered more.
     /// </summary>
     public int ServerRequests
     {
@@ -234,6 +236,7 @@ internal sealed class GameApp
         if (bundle?.GetObject(MotdPath) is TextAsset text)
         {
             Motd = text.Text.Trim();
+            EngineLog.Info($"message of the day ({Language}): {Motd}");
         }
         else
         {

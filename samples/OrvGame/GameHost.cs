@@ -98,7 +98,7 @@ internal static class GameHost
 
     private static void TakeScreenshot(GameOptions options, GameApp app, RunRecord run, bool finish)
     {
-        if (options.ScreenshotPath is not { } path || run.ShotTaken || run.ShotProblem is not null)
+        if (options.ScreenshotPath is not { } path || run.ShotTaken || run.ShotProblem is not null || app.OptionError is not null)
         {
             return;
         }

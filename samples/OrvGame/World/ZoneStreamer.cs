@@ -232,8 +232,8 @@ internal sealed class ZoneStreamer
     }
 
     /// <summary>
-    /// The first bundle the asset at <paramref name="path"/> needs that is not loaded: its own bundle, or any of that
-    /// bundle's dependencies, to any depth; null when all are loaded.
+    /// A bundle the asset at <paramref name="path"/> needs that is not loaded, or null when all are: a dependency of
+    /// its bundle, to any depth, is named before the bundle itself, since a bundle whose dependency failed fails too.
     /// </summary>
     private static string? MissingBundle(string path, AssetBundleInfo? loaded)
     {
@@ -241,11 +241,6 @@ internal sealed class ZoneStreamer
         if (own?.name is not { } ownName)
         {
             return loaded is null ? path : null;
-        }
-
-        if (loaded is null)
-        {
-            return ownName;
         }
 
         var byId = new Dictionary<int, AssetBundleData>();
@@ -277,7 +272,7 @@ internal sealed class ZoneStreamer
             }
         }
 
-        return null;
+        return loaded is null ? ownName : null;
     }
 
     private void Leave(ZoneSlot zone)

@@ -1,22 +1,32 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
+using Orv.ContentFormats.Layout;
 using Orv.ContentFormats.Records;
-using Orv.Tests.Shared;
 using OrvGame.Tests.Support;
+using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Autoplay;
 
 /// <summary>
-/// Two autoplay runs of the real game with one fresh device folder, shared by the tests that check them: the
+/// Autoplay runs of the real game, shared by the tests that check them. Three share one fresh device folder: the
 /// first finds the server-only bundles missing and downloads them (its server refuses the first two bundle
-/// requests, so the retries run too); the second finds them on the device. A third run then finds one device copy
-/// corrupted, and re-logs in half-way through its tour.
+/// requests, so the retries run too); the second finds them on the device, and a truncated catalogue there too; the
+/// third finds one device copy corrupted, re-logs in half-way through its tour and takes its screenshot in the zone
+/// of that copy. A fourth, on a device that holds every desert bundle but its textures, has a server that refuses
+/// every bundle request.
 /// </summary>
 public sealed class AutoplayRunsFixture : IAsyncLifetime
 {
+    /// <summary>The device copy the third run finds corrupted.</summary>
+    internal const string CorruptedBundle = "desert_tex";
+
+    /// <summary>The zone of the third run's screenshot: ready late, since its copy must be downloaded again.</summary>
+    internal const string ScreenshotZone = "desert";
+
     private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(150);
     private readonly TempDir _dir = new();
 
@@ -26,16 +36,21 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
 
     internal GameRun? Third { get; private set; }
 
-    internal System.Collections.Generic.Dictionary<string, string>? DeviceRecordsAfterSecond { get; private set; }
+    internal GameRun? Failing { get; private set; }
 
-    /// <summary>The device copy the third run finds corrupted.</summary>
-    internal const string CorruptedBundle = "desert_tex";
+    internal Dictionary<string, string>? DeviceRecordsAfterSecond { get; private set; }
+
+    internal bool DeviceCatalogueAfterSecond { get; private set; }
 
     internal BuildResult? Build { get; private set; }
 
     internal string Screenshot => _dir.Sub("first.png");
 
+    internal string ZoneScreenshot => _dir.Sub("third.png");
+
     internal string DeviceDir => _dir.Sub("device");
+
+    internal int ServerOnlyBundleCount => Build!.Bundles.Count(b => b.ServerOnly);
 
     public async Task InitializeAsync()
     {
@@ -47,12 +62,17 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
         string repo = GameRun.RepoRoot();
         string buildDir = _dir.Sub("build");
         Build = ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(repo, "content"), OutputDir = buildDir });
-        string[] common = ["--autoplay", "--device-dir", DeviceDir, "--build-dir", buildDir, "--inspector", "--timeout", "120"];
-        First = await GameRun.StartAsync(s_runTimeout, [.. common, "--screenshot", Screenshot, "--server-fail-first", "2"]);
-        Second = await GameRun.StartAsync(s_runTimeout, common);
-        DeviceRecordsAfterSecond = RecordTableFile.Read(Path.Combine(DeviceDir, "device_records.txt"));
+        string[] common = ["--autoplay", "--build-dir", buildDir, "--inspector", "--timeout", "120"];
+        First = await GameRun.StartAsync(s_runTimeout, [.. common, "--device-dir", DeviceDir, "--screenshot", Screenshot, "--server-fail-first", "2"]);
 
-        string corrupt = Path.Combine(DeviceDir, "Bundles", "de", CorruptedBundle);
+        byte[] catalogue = File.ReadAllBytes(Build.Layout.PackageCataloguePath);
+        string deviceCatalogue = Path.Combine(DeviceDir, Build.Layout.CatalogueName);
+        File.WriteAllBytes(deviceCatalogue, catalogue.AsSpan(0, catalogue.Length / 2).ToArray());
+        Second = await GameRun.StartAsync(s_runTimeout, [.. common, "--device-dir", DeviceDir]);
+        DeviceRecordsAfterSecond = RecordTableFile.Read(Path.Combine(DeviceDir, "device_records.txt"));
+        DeviceCatalogueAfterSecond = File.Exists(deviceCatalogue);
+
+        string corrupt = Path.Combine(DeviceDir, "Bundles", LayoutNames.BundleDir(CorruptedBundle), CorruptedBundle);
         if (File.Exists(corrupt))
         {
             byte[] bytes = File.ReadAllBytes(corrupt);
@@ -60,7 +80,12 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
             File.WriteAllBytes(corrupt, bytes);
         }
 
-        Third = await GameRun.StartAsync(s_runTimeout, [.. common, "--relogin-after", "forest", "--language", "fr"]);
+        Third = await GameRun.StartAsync(s_runTimeout,
+            [.. common, "--device-dir", DeviceDir, "--relogin-after", "forest", "--language", "fr", "--screenshot", ZoneScreenshot, "--screenshot-zone", ScreenshotZone]);
+
+        string failingDevice = _dir.Sub("device-failing");
+        SeedDevice(failingDevice, "desert_zone", "desert_text");
+        Failing = await GameRun.StartAsync(s_runTimeout, [.. common, "--device-dir", failingDevice, "--server-fail-first", "1000"]);
     }
 
     public Task DisposeAsync()
@@ -69,5 +94,19 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    internal int ServerOnlyBundleCount => Build!.Bundles.Count(b => b.ServerOnly);
+    // Device copies as a finished download leaves them: the file at its device location, then its record.
+    private void SeedDevice(string deviceDir, params string[] bundles)
+    {
+        var records = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string name in bundles)
+        {
+            BundleResult bundle = Build!.Bundles.Single(b => b.Name == name);
+            string target = Path.Combine(deviceDir, "Bundles", LayoutNames.BundleDir(name), name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Build.Layout.ServerCopyPath(name, bundle.Ver), target);
+            records[name] = bundle.Md5;
+        }
+
+        RecordTableFile.WriteAtomic(Path.Combine(deviceDir, "device_records.txt"), records);
+    }
 }

@@ -1,3 +1,5 @@
+using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using OrvGame.Tests.Support;
@@ -25,8 +27,18 @@ public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
         Assert.Equal(_runs.ServerOnlyBundleCount, run.Int("from_download"));
         Assert.Equal(0, run.Int("from_device"));
         Assert.Equal(0, run.Int("download_failures"));
-        Assert.Contains("attempt 1/3 failed", run.Output, System.StringComparison.Ordinal);
+        Assert.Contains("attempt 1/3 failed", run.Output, StringComparison.Ordinal);
         Assert.Equal(run.Int("zones"), run.Int("rendered"));
+    }
+
+    [DisplayFact]
+    public void FirstRun_ServerRequestsCountedByTheClient_AreTheRequestsTheServerAnswered()
+    {
+        GameRun run = Require(_runs.First);
+
+        // Every server-only bundle once, plus the two refused attempts.
+        Assert.Equal(_runs.ServerOnlyBundleCount + 2, run.Int("server_requests"));
+        Assert.Equal(run.Int("served"), run.Int("server_requests"));
     }
 
     [DisplayFact]
@@ -39,8 +51,22 @@ public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
         Assert.Equal(0, run.Int("downloads"));
         Assert.Equal(_runs.ServerOnlyBundleCount, run.Int("from_device"));
         Assert.Equal(0, run.Int("from_server"));
+        Assert.Equal(0, run.Int("server_requests"));
         var device = _runs.DeviceRecordsAfterSecond!;
         Assert.Equal(_runs.Build!.Bundles.Where(b => b.ServerOnly).Select(b => b.Name).Order(), device.Keys.Order());
+    }
+
+    [DisplayFact]
+    public void SecondRun_TruncatedDeviceCatalogue_IsRemoved_AndTheRunStartsFromThePackageCopy()
+    {
+        GameRun run = Require(_runs.Second);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("start-up: the device copy of the catalogue", run.Output, StringComparison.Ordinal);
+        Assert.Contains("does not parse", run.Output, StringComparison.Ordinal);
+        Assert.Contains("start-up 2: catalogue read, language en", run.Output, StringComparison.Ordinal);
+        Assert.False(_runs.DeviceCatalogueAfterSecond, "the broken device catalogue is still there");
+        Assert.DoesNotContain("Forgotten task faulted", run.Output, StringComparison.Ordinal);
     }
 
     [DisplayFact]
@@ -52,8 +78,42 @@ public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
         Assert.Equal("pass", run.Result["result"]);
         Assert.Equal(1, run.Int("evictions"));
         Assert.Equal(1, run.Int("downloads"));
-        Assert.Contains("evicted the device copy of " + AutoplayRunsFixture.CorruptedBundle, run.Output, System.StringComparison.Ordinal);
-        Assert.Contains("start-up 2: catalogue read, language fr", run.Output, System.StringComparison.Ordinal);
+        Assert.Contains("evicted the device copy of " + AutoplayRunsFixture.CorruptedBundle, run.Output, StringComparison.Ordinal);
+        Assert.Contains("start-up 2: catalogue read, language fr", run.Output, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void ThirdRun_French_ShowsTheFrenchMessageOfTheDay()
+    {
+        GameRun run = Require(_runs.Third);
+
+        string motd = File.ReadAllText(Path.Combine(GameRun.RepoRoot(), "content", "texts", "fr", "motd.txt")).Trim();
+        Assert.Contains("message of the day (fr): " + motd, run.Output, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void ThirdRun_ScreenshotZoneReadyLate_IsWritten()
+    {
+        GameRun run = Require(_runs.Third);
+
+        Assert.True(File.Exists(_runs.ZoneScreenshot), run.Output);
+        AssertShowsTheWorld(_runs.ZoneScreenshot);
+    }
+
+    [DisplayFact]
+    public void FailingRun_TexturesNotDownloaded_ZoneCountsAsFailed_NamingTheBundle_AndTheRunExits1()
+    {
+        GameRun run = Require(_runs.Failing);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Equal("fail", run.Result["result"]);
+        Assert.True(run.Int("zone_failures") >= 1, run.Output);
+        Assert.True(run.Int("loaded") < run.Int("zones"), run.Output);
+        Assert.Equal(run.Int("loaded"), run.Int("rendered"));
+        Assert.Contains("autoplay: zone failed: desert: bundle desert_tex is not loaded: its download failed (HTTP 503", run.Output, StringComparison.Ordinal);
+
+        // The package's own failed reads from the server are not seen by the client; the downloads are.
+        Assert.InRange(run.Int("server_requests"), 3, run.Int("served"));
     }
 
     [DisplayFact]
@@ -71,11 +131,16 @@ public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
         Require(_runs.First);
         Assert.True(File.Exists(_runs.Screenshot), "no screenshot was written");
 
-        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(_runs.Screenshot), ColorComponents.RedGreenBlueAlpha);
+        AssertShowsTheWorld(_runs.Screenshot);
+    }
+
+    internal static void AssertShowsTheWorld(string png)
+    {
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
 
         Assert.Equal(1280, image.Width);
         Assert.Equal(720, image.Height);
-        var colours = new System.Collections.Generic.HashSet<int>();
+        var colours = new HashSet<int>();
         for (int i = 0; i < image.Data.Length; i += 4 * 7)
         {
             colours.Add(image.Data[i] | (image.Data[i + 1] << 8) | (image.Data[i + 2] << 16));
