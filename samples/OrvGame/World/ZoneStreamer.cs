@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Orv.Engine.Assets;
+using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
 using Orv.Engine.Objects;
 using Orv.Engine.Rendering;
@@ -263,7 +264,7 @@ internal sealed class ZoneStreamer
                     continue;
                 }
 
-                if (OrvAssets.GetAssetBundleInfoByName(dep.name) is null)
+                if (!IsLoaded(dep.name))
                 {
                     return dep.name;
                 }
@@ -272,7 +273,29 @@ internal sealed class ZoneStreamer
             }
         }
 
-        return loaded is null ? ownName : null;
+        return loaded is null || !IsLoaded(ownName) ? ownName : null;
+    }
+
+    /// <summary>
+    /// Whether the package holds the bundle and the engine has a bundle of that name open: a server that answered
+    /// with another bundle's bytes leaves the package holding that other bundle under this name.
+    /// </summary>
+    private static bool IsLoaded(string bundleName)
+    {
+        if (OrvAssets.GetAssetBundleInfoByName(bundleName) is null)
+        {
+            return false;
+        }
+
+        foreach (Bundle open in Bundle.OpenBundles)
+        {
+            if (string.Equals(open.BundleName, bundleName, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Leave(ZoneSlot zone)

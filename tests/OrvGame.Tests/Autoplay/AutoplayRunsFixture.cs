@@ -17,7 +17,8 @@ namespace OrvGame.Tests.Autoplay;
 /// requests, so the retries run too); the second finds them on the device, and a truncated catalogue there too; the
 /// third finds one device copy corrupted, re-logs in half-way through its tour and takes its screenshot in the zone
 /// of that copy. A fourth, on a device that holds every desert bundle but its textures, has a server that refuses
-/// every bundle request.
+/// every bundle request. A fifth, on a copy of the first device without the snowfield's textures, has a server
+/// that answers the address of those textures with the bytes of the desert's, a bundle the device holds intact.
 /// </summary>
 public sealed class AutoplayRunsFixture : IAsyncLifetime
 {
@@ -37,6 +38,13 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
     internal GameRun? Third { get; private set; }
 
     internal GameRun? Failing { get; private set; }
+
+    internal GameRun? WrongBytes { get; private set; }
+
+    /// <summary>The bundle whose server address answers with <see cref="IntactBundle"/>'s bytes in the fifth run.</summary>
+    internal const string WrongBundle = "snowfield_tex";
+
+    internal const string IntactBundle = "desert_tex";
 
     internal Dictionary<string, string>? DeviceRecordsAfterSecond { get; private set; }
 
@@ -72,6 +80,14 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
         DeviceRecordsAfterSecond = RecordTableFile.Read(Path.Combine(DeviceDir, "device_records.txt"));
         DeviceCatalogueAfterSecond = File.Exists(deviceCatalogue);
 
+        string wrongDevice = _dir.Sub("device-wrong");
+        CopyTree(DeviceDir, wrongDevice);
+        File.Delete(Path.Combine(wrongDevice, "Bundles", LayoutNames.BundleDir(WrongBundle), WrongBundle));
+        string wrongBuild = _dir.Sub("build-wrong");
+        CopyTree(buildDir, wrongBuild);
+        var wrongLayout = new ContentLayout(wrongBuild, Build.Layout.CatalogueName);
+        File.Copy(wrongLayout.ServerCopyPath(IntactBundle, Ver(IntactBundle)), wrongLayout.ServerCopyPath(WrongBundle, Ver(WrongBundle)), overwrite: true);
+
         string corrupt = Path.Combine(DeviceDir, "Bundles", LayoutNames.BundleDir(CorruptedBundle), CorruptedBundle);
         if (File.Exists(corrupt))
         {
@@ -86,12 +102,27 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
         string failingDevice = _dir.Sub("device-failing");
         SeedDevice(failingDevice, "desert_zone", "desert_text");
         Failing = await GameRun.StartAsync(s_runTimeout, [.. common, "--device-dir", failingDevice, "--server-fail-first", "1000"]);
+
+        // The device's record of the removed copy is dropped at start, since its file is gone.
+        WrongBytes = await GameRun.StartAsync(s_runTimeout, ["--autoplay", "--build-dir", wrongBuild, "--timeout", "120", "--device-dir", wrongDevice]);
     }
 
     public Task DisposeAsync()
     {
         _dir.Dispose();
         return Task.CompletedTask;
+    }
+
+    private int Ver(string bundle) => Build!.Bundles.Single(b => b.Name == bundle).Ver;
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     // Device copies as a finished download leaves them: the file at its device location, then its record.

@@ -117,6 +117,21 @@ public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
     }
 
     [DisplayFact]
+    public void WrongBytesRun_ServerSendsAnotherBundlesBytes_EvictsNoIntactDeviceCopy_AndTheRunExits1()
+    {
+        GameRun run = Require(_runs.WrongBytes);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Equal("fail", run.Result["result"]);
+        Assert.Equal(0, run.Int("evictions"));
+        Assert.Equal(0, run.Int("downloads"));
+        Assert.DoesNotContain("evicted the device copy", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain($"download {AutoplayRunsFixture.IntactBundle}", run.Output, StringComparison.Ordinal);
+        Assert.Contains($"does not match the catalogue", run.Output, StringComparison.Ordinal);
+        Assert.Contains("autoplay: zone failed: snowfield: bundle " + AutoplayRunsFixture.WrongBundle + " is not loaded: its download failed (md5 ", run.Output, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
     public void Runs_UnloadWhatTheZonesUsed_AfterTheSweep()
     {
         GameRun run = Require(_runs.First);
