@@ -17,6 +17,20 @@ public sealed class GameContentTargetsTests
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
 
     [Fact]
+    public void Game_LinksTheContentFormats_NotTheContentBuildTool()
+    {
+        var references = new System.Collections.Generic.List<string>();
+        foreach (System.Reflection.AssemblyName name in typeof(GameApp).Assembly.GetReferencedAssemblies())
+        {
+            references.Add(name.Name!);
+        }
+
+        Assert.Contains("Orv.ContentFormats", references);
+        Assert.DoesNotContain("Orv.ContentBuild", references);
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(GameRun.GameDll())!, "Orv.ContentBuild.dll")), "the tool was copied beside the game");
+    }
+
+    [Fact]
     public async Task BuildGameContent_BrokenManifest_FailsTheBuild_WithTheFileAndLine()
     {
         using var dir = new TempDir();
