@@ -37,6 +37,9 @@ internal sealed class StartupFlow
     /// <summary>Why the last start-up failed; null unless <see cref="State"/> is failed.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>Start-up tasks whose result has not been read yet (a catalogue download in progress, say).</summary>
+    public int Running => _running.Count;
+
     /// <summary>Raised on the main thread when a start-up has put the world in.</summary>
     public event Action? Ready;
 
@@ -62,9 +65,6 @@ internal sealed class StartupFlow
             }
         }
     }
-
-    /// <summary>Start-up tasks not yet completed (a download in progress, say).</summary>
-    public int Running => _running.Count;
 
     /// <summary>
     /// The package start-up with the one retry: null when the catalogue was read, else why not. A device copy of the

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 
 namespace Orv.ContentFormats.Layout;
 
@@ -24,6 +25,8 @@ public static class LayoutNames
 
     /// <summary>The server folder of the loose patch files.</summary>
     public const string PatchFolder = "patches";
+
+    private static readonly SearchValues<char> s_bundleNameChars = SearchValues.Create("abcdefghijklmnopqrstuvwxyz0123456789_");
 
     /// <summary>The bundle directory: the two characters after an optional "share_" prefix.</summary>
     /// <param name="bundleName">A bundle name.</param>
@@ -65,7 +68,4 @@ public static class LayoutNames
 
         return null;
     }
-
-    private static readonly System.Buffers.SearchValues<char> s_bundleNameChars =
-        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyz0123456789_");
 }
