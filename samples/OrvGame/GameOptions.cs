@@ -19,10 +19,7 @@ internal sealed class GameOptions
     /// <summary>Take the screenshot while the tour stands in this zone instead of at the last frame.</summary>
     public string? ScreenshotZone { get; init; }
 
-    /// <summary>The content source folder (manifest, art, prefabs, texts).</summary>
-    public required string ContentDir { get; init; }
-
-    /// <summary>Where the content build writes its output.</summary>
+    /// <summary>The content build's output folder, which the game reads.</summary>
     public required string BuildDir { get; init; }
 
     public string Language { get; init; } = "en";

@@ -1,7 +1,6 @@
 using System;
 using System.CommandLine;
 using System.IO;
-using Orv.ContentBuild;
 
 namespace OrvGame;
 
@@ -18,28 +17,27 @@ public static class Program
         var deviceDir = new Option<DirectoryInfo?>("--device-dir") { Description = "Device folder (downloaded bundles and their record table); default under the user's local data folder." };
         var server = new Option<string?>("--server") { Description = "Content server root address (default: an embedded server on 127.0.0.1)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Walk a scripted tour through every zone and back, then exit 0 only when everything loaded, rendered and unloaded." };
-        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file." };
-        var screenshotZone = new Option<string?>("--screenshot-zone") { Description = "With --autoplay: take the screenshot while the tour stands in this zone (e.g. lake) instead of at the end." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame (when the window closes or the tour ends) to this PNG file." };
+        var screenshotZone = new Option<string?>("--screenshot-zone") { Description = "With --autoplay and --screenshot: take the screenshot while the tour stands in this zone (e.g. lake) instead of at the end." };
         var reloginAfter = new Option<string?>("--relogin-after") { Description = "With --autoplay: re-login (as F5 does) when the tour leaves this zone." };
-        var content = new Option<DirectoryInfo?>("--content") { Description = "Content source folder (default: the repository's content folder)." };
-        var buildDir = new Option<DirectoryInfo?>("--build-dir") { Description = "Content build output folder (default: artifacts/content in the repository)." };
+        var buildDir = new Option<DirectoryInfo?>("--build-dir") { Description = "Content build output folder (default: artifacts/content in the repository, which dotnet build fills)." };
         var language = new Option<string>("--language") { Description = "Language folder of the texts: en, fr or de.", DefaultValueFactory = _ => "en" };
         var inspector = new Option<bool>("--inspector") { Description = "Start with the inspector (F1) open." };
         var failFirst = new Option<int>("--server-fail-first") { Description = "The embedded server refuses this many bundle requests first (tests the download retries)." };
         var timeout = new Option<double>("--timeout") { Description = "Seconds an autoplay run may take before it fails.", DefaultValueFactory = _ => 90 };
 
         var root = new RootCommand("OrvGame: a top-down world whose zones stream in from asset bundles as you walk.");
-        foreach (Option o in new Option[] { deviceDir, server, autoplay, reloginAfter, screenshot, screenshotZone, content, buildDir, language, inspector, failFirst, timeout })
+        foreach (Option o in new Option[] { deviceDir, server, autoplay, reloginAfter, screenshot, screenshotZone, buildDir, language, inspector, failFirst, timeout })
         {
             root.Options.Add(o);
         }
 
         root.SetAction(parse =>
         {
-            string? contentDir = parse.GetValue(content)?.FullName ?? Content.GameContent.FindContentDir();
-            if (contentDir is null)
+            string? builtDir = parse.GetValue(buildDir)?.FullName ?? Content.BuiltContent.FindDefaultBuildDir();
+            if (builtDir is null)
             {
-                Console.Error.WriteLine("error: the content folder was not found; pass --content");
+                Console.Error.WriteLine("error: the content build folder was not found; pass --build-dir");
                 return ExitUsage;
             }
 
@@ -58,8 +56,7 @@ public static class Program
                 ReloginAfterZone = parse.GetValue(reloginAfter),
                 ScreenshotPath = parse.GetValue(screenshot)?.FullName,
                 ScreenshotZone = parse.GetValue(screenshotZone),
-                ContentDir = contentDir,
-                BuildDir = parse.GetValue(buildDir)?.FullName ?? Path.Combine(Path.GetDirectoryName(contentDir)!, "artifacts", "content"),
+                BuildDir = builtDir,
                 Language = lang,
                 Inspector = parse.GetValue(inspector),
                 ServerFailFirst = parse.GetValue(failFirst),
@@ -70,8 +67,23 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
+    /// <summary>Checks what can be checked before the window opens, then runs the game.</summary>
     private static int Run(GameOptions options)
     {
+        if (Startup.OptionChecks.Problem(options) is { } optionProblem)
+        {
+            Console.Error.WriteLine("error: " + optionProblem);
+            return ExitUsage;
+        }
+
+        if (!Content.BuiltContent.TryOpen(options.BuildDir, out Content.BuiltContent? built, out string contentProblem))
+        {
+            Console.Error.WriteLine("error: " + contentProblem);
+            return ExitUsage;
+        }
+
+        Content.BuiltContent content = built!;
+
         // The window library aborts the process when it finds no display; say what to do instead.
         if (!Platform.DisplayCheck.CanOpenWindow(out string reason))
         {
@@ -80,14 +92,6 @@ public static class Program
             return ExitNoDisplay;
         }
 
-        try
-        {
-            return GameHost.Run(options);
-        }
-        catch (ContentBuildException e)
-        {
-            Console.Error.WriteLine("error: the content does not build: " + e.Message);
-            return ExitFailed;
-        }
+        return GameHost.Run(options, content);
     }
 }

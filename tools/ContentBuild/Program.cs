@@ -63,18 +63,18 @@ public static class Program
         }
         catch (ContentBuildException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(ErrorLine.For(e, content.FullName));
             return ExitContentError;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(ErrorLine.ForFile(e.Message));
             return ExitFailure;
         }
 
         foreach (ContentBuildException e in result!.Errors)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(ErrorLine.For(e, content.FullName));
         }
 
         if (!result.Succeeded)
@@ -97,7 +97,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(ErrorLine.ForFile(e.Message));
             return ExitFailure;
         }
     }

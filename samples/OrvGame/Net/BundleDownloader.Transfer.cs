@@ -6,8 +6,8 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Threading;
 using System.Threading.Tasks;
-using Orv.ContentBuild.Build;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Files;
+using Orv.ContentFormats.Records;
 using Orv.Engine.Logging;
 
 namespace OrvGame.Net;

@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Layout;
+using Orv.ContentFormats.Records;
 using Orv.Engine.Logging;
 using OrvAsset;
 
@@ -75,7 +76,7 @@ internal sealed class DeviceRecords
             throw new ArgumentException($"bundle name \"{bundleName}\" is not a plain bundle name; it is not stored on the device", nameof(bundleName));
         }
 
-        return Path.Combine(BundlesDir, Orv.ContentBuild.Manifest.ContentNames.BundleDir(bundleName), bundleName);
+        return Path.Combine(BundlesDir, LayoutNames.BundleDir(bundleName), bundleName);
     }
 
     /// <summary>
@@ -83,7 +84,7 @@ internal sealed class DeviceRecords
     /// characters after an optional "share_"), so a hostile catalogue cannot point a download outside the folder.
     /// </summary>
     public static bool IsSafeName(string? bundleName) =>
-        bundleName is not null && Orv.ContentBuild.Manifest.ContentNames.BundleNameProblem(bundleName) is null;
+        bundleName is not null && LayoutNames.BundleNameProblem(bundleName) is null;
 
     public int Count => Table.Count;
 

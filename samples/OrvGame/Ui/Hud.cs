@@ -2,7 +2,6 @@ using System;
 using System.Globalization;
 using Orv.Engine.Timing;
 using OrvGame.Net;
-using OrvGame.Play;
 using OrvGame.Rendering;
 using OrvGame.World;
 using Raylib_cs;
@@ -16,14 +15,19 @@ internal static class Hud
     private const int Small = 10;
     private static readonly TextCache s_text = new();
 
-    public static void Draw(GameApp app, GameOptions options)
+    public static void Draw(GameApp app)
     {
+        GameOptions options = app.Options;
         int w = options.Width, h = options.Height;
         Raylib.DrawRectangle(0, 0, w, 40, Palette.Panel);
         TextLayout.DrawShadowed("OrvGame", 14, 10, Big, Palette.Accent);
-        ZoneSlot? zone = app.CurrentZone;
+        ZoneSlot? zone = app.World.CurrentZone;
         string place = zone is null ? "The wilds" : zone.Title ?? zone.Info.Id;
         TextLayout.DrawShadowed(s_text.Get("place", place), 130, 10, Big, Palette.Text);
+        if (zone is { State: ZoneState.Failed, FailureReason: { } reason })
+        {
+            TextLayout.DrawPanelText(s_text.Get("zonefail", $"{zone.Info.Id} failed: {reason}"), new System.Numerics.Vector2(app.WorldViewWidth / 2f, 90), Small + 4, (int)Math.Min(700, app.WorldViewWidth - 60), Palette.Bad);
+        }
         string right = s_text.Format("fps", $"lang {app.Language.ToUpperInvariant()}   {Raylib.GetFPS()} fps");
         TextLayout.Draw(right, w - TextLayout.Measure(right, Big).X - 14, 10, Big, Palette.Dim);
 
@@ -43,7 +47,11 @@ internal static class Hud
             TextLayout.DrawShadowed(s_text.Get("tour", "autoplay: " + tour.Status), 14, 52, Big, Palette.Busy);
         }
 
-        if (app.Fatal is { } fatal)
+        if (app.OptionError is { } optionError)
+        {
+            TextLayout.DrawPanelText("Cannot run: " + optionError, new System.Numerics.Vector2(app.WorldViewWidth / 2f, h / 2f), Big, 600, Palette.Bad);
+        }
+        else if (app.Fatal is { } fatal)
         {
             TextLayout.DrawPanelText("Cannot start: " + fatal, new System.Numerics.Vector2(app.WorldViewWidth / 2f, h / 2f), Big, 600, Palette.Bad);
         }

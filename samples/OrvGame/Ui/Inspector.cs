@@ -5,7 +5,7 @@ using Orv.Engine.Logging;
 using Orv.Engine.Timing;
 using OrvAsset;
 using OrvGame.Net;
-using OrvGame.Play;
+using OrvGame.Bundles;
 using OrvGame.Rendering;
 using OrvGame.World;
 using Raylib_cs;
@@ -22,8 +22,9 @@ internal static class Inspector
     private const int Font = 10;
     public const int Width = 600;
 
-    public static void Draw(GameApp app, GameOptions options)
+    public static void Draw(GameApp app)
     {
+        GameOptions options = app.Options;
         var area = new Rectangle(options.Width - Width - 12, 50, Width, options.Height - 50 - 36);
         Palette.DrawPanel(area);
         float x = area.X + 12, y = area.Y + 10, right = area.X + area.Width - 12;
@@ -42,9 +43,9 @@ internal static class Inspector
         Line(ref y, x, Palette.Text, string.Create(CultureInfo.InvariantCulture,
             $"package: {OrvAssets.GetLoadedAssetBundleCount()} bundles loaded, {reading} reading, {requested} zone request(s) waiting on {waiting + reading} load(s)"));
         Line(ref y, x, Palette.Text, string.Create(CultureInfo.InvariantCulture,
-            $"engine: {Bundle.OpenCount} bundles open, {Bundle.LoadedObjectCount} objects ({Bundle.LoadedObjectBytes / 1024} KB), {app.Textures.Count} GPU textures, {app.Renderer.SpriteCount} sprites drawn"));
+            $"engine: {Bundle.OpenCount} bundles open, {Bundle.LoadedObjectCount} objects ({Bundle.LoadedObjectBytes / 1024} KB), {app.View.Textures.Count} GPU textures, {app.View.Renderer.SpriteCount} sprites drawn"));
         Line(ref y, x, Palette.Text, string.Create(CultureInfo.InvariantCulture,
-            $"this run: {app.Tracker.TotalLoads} loads, {app.Tracker.Unloads} unloads, {app.Downloader.Completed} downloads, {app.Evictions} evictions"));
+            $"this run: {app.Tracker.TotalLoads} loads, {app.Tracker.Unloads} unloads, {app.Downloader.Completed} downloads, {app.Evictions.Count} evictions"));
         y += 6;
 
         float[] cols = [x, x + 190, x + 290, x + 350, x + 420, x + 490];
@@ -70,7 +71,7 @@ internal static class Inspector
             TextLayout.Draw(v.Name, cols[0], y, Font, Palette.Text);
             TextLayout.Draw(SourceName(v.Source), cols[1], y, Font, sourceColour);
             TextLayout.Draw(v.Info.GetRefCount().ToString(CultureInfo.InvariantCulture), cols[2], y, Font, Palette.Text);
-            TextLayout.Draw(app.OwnerCount(v.Info).ToString(CultureInfo.InvariantCulture), cols[3], y, Font, Palette.Text);
+            TextLayout.Draw(app.World.OwnerCount(v.Info).ToString(CultureInfo.InvariantCulture), cols[3], y, Font, Palette.Text);
             TextLayout.Draw(string.Create(CultureInfo.InvariantCulture, $"{now - v.Since:0.0} s"), cols[4], y, Font, Palette.Text);
             TextLayout.Draw(v.Info.isUnused ? "unused" : "in use", cols[5], y, Font, v.Info.isUnused ? Palette.Busy : Palette.Good);
             y += Row;
@@ -95,7 +96,7 @@ internal static class Inspector
         y = Math.Max(y + 8, area.Y + area.Height - 110);
         TextLayout.Draw("LOG", x, y, Font, Palette.Accent);
         y += Row + 2;
-        var lines = app.LogTail.Lines;
+        var lines = app.Log.Tail.Lines;
         for (int i = Math.Max(0, lines.Count - 6); i < lines.Count; i++)
         {
             LogLine line = lines[i];

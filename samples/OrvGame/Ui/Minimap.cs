@@ -1,6 +1,5 @@
 using System;
 using Orv.Engine.Timing;
-using OrvGame.Play;
 using OrvGame.World;
 using Raylib_cs;
 
@@ -11,7 +10,7 @@ internal static class Minimap
 {
     public static void Draw(GameApp app, Rectangle area)
     {
-        if (app.Map is not { } map)
+        if (app.World.Map is not { } map)
         {
             return;
         }
@@ -36,7 +35,7 @@ internal static class Minimap
             Raylib.DrawRectangleLinesEx(r, 1, c);
         }
 
-        if (app.Player is { } player)
+        if (app.World.Player is { } player)
         {
             float pulse = 3 + MathF.Abs(MathF.Sin(EngineTime.RealtimeSinceStartup * 4));
             Raylib.DrawCircle((int)(ox + (player.Position.X * scale)), (int)(oy + (player.Position.Y * scale)), pulse, Palette.Accent);

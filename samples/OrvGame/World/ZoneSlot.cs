@@ -31,6 +31,9 @@ internal sealed class ZoneSlot
 
     public int LoadCount { get; set; }
 
+    /// <summary>Why the zone failed, naming the bundle at fault; null unless <see cref="State"/> is failed.</summary>
+    public string? FailureReason { get; set; }
+
     public bool EverRendered { get; set; }
 
     /// <summary>Whether the request was already repeated once after a corrupt device copy was evicted.</summary>

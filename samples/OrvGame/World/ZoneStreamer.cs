@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Orv.Engine.Assets;
+using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
 using Orv.Engine.Objects;
 using Orv.Engine.Rendering;
@@ -25,17 +26,24 @@ internal sealed class ZoneStreamer
 
     private readonly List<ZoneSlot> _zones = new();
     private readonly Func<List<string>> _evictedSinceLastAsk;
+    private readonly Func<string, string> _whyNotLoaded;
+    private readonly List<string> _failureLog = new();
     private int _generation;
 
     /// <param name="evictedSinceLastAsk">Asked after each load: the bundles whose corrupt device copies were evicted since the last ask, so one more try may succeed.</param>
-    public ZoneStreamer(Func<List<string>> evictedSinceLastAsk)
+    /// <param name="whyNotLoaded">Explains why a bundle of this name is not loaded (a failed download, say), for the zone's failure text.</param>
+    public ZoneStreamer(Func<List<string>> evictedSinceLastAsk, Func<string, string> whyNotLoaded)
     {
         _evictedSinceLastAsk = evictedSinceLastAsk;
+        _whyNotLoaded = whyNotLoaded;
     }
 
     public IReadOnlyList<ZoneSlot> Zones => _zones;
 
     public int Failures { get; private set; }
+
+    /// <summary>Every zone failure of this run, as "zone: reason", kept across re-logins.</summary>
+    public IReadOnlyList<string> FailureLog => _failureLog;
 
     /// <summary>Zones that arrived at least once in this run, kept across re-logins.</summary>
     public HashSet<string> LoadedIds { get; } = new(StringComparer.Ordinal);
@@ -161,17 +169,16 @@ internal sealed class ZoneStreamer
                 continue;
             }
 
-            if (prefab is not null && text is not null)
+            PendingRequests--;
+            string? missing = MissingBundle(zone.Info.PrefabPath, prefab) ?? MissingBundle(zone.Info.SignPath, text);
+            if (missing is not null)
             {
-                PendingRequests--;
-                Arrive(zone, prefab, text);
+                // A zone drawn without one of its bundles (its ground, say) is not live: it failed, and says which.
+                Fail(zone, $"bundle {missing} is not loaded: {_whyNotLoaded(missing)}");
                 return;
             }
 
-            PendingRequests--;
-            zone.State = ZoneState.Failed;
-            Failures++;
-            EngineLog.Error($"zone {zone.Info.Id}: its bundles could not be loaded");
+            Arrive(zone, prefab!, text!);
             return;
         }
     }
@@ -184,15 +191,12 @@ internal sealed class ZoneStreamer
         zone.PrefabBundle = prefabBundle;
         zone.TextBundle = textBundle;
         zone.LoadCount++;
-        LoadedIds.Add(zone.Info.Id);
         zone.LastLoadSeconds = EngineTime.RealtimeSinceStartup - zone.RequestedAt;
 
         if (prefabBundle.GetObjectByPath(zone.Info.PrefabPath) is not SceneObject prefab)
         {
-            EngineLog.Error($"zone {zone.Info.Id}: \"{zone.Info.PrefabPath}\" is not a prefab");
-            zone.State = ZoneState.Failed;
-            Failures++;
             Release(zone);
+            Fail(zone, $"\"{zone.Info.PrefabPath}\" is not a prefab");
             return;
         }
 
@@ -211,10 +215,87 @@ internal sealed class ZoneStreamer
         }
 
         zone.State = ZoneState.Live;
+        zone.FailureReason = null;
+        LoadedIds.Add(zone.Info.Id);
         if (zone.LeaveWhenLoaded)
         {
             Leave(zone);
         }
+    }
+
+    private void Fail(ZoneSlot zone, string reason)
+    {
+        zone.State = ZoneState.Failed;
+        zone.FailureReason = reason;
+        Failures++;
+        _failureLog.Add($"{zone.Info.Id}: {reason}");
+        EngineLog.Error($"zone {zone.Info.Id} failed: {reason}");
+    }
+
+    /// <summary>
+    /// A bundle the asset at <paramref name="path"/> needs that is not loaded, or null when all are: a dependency of
+    /// its bundle, to any depth, is named before the bundle itself, since a bundle whose dependency failed fails too.
+    /// </summary>
+    private static string? MissingBundle(string path, AssetBundleInfo? loaded)
+    {
+        AssetBundleData? own = OrvAssets.GetAssetBundleData(path);
+        if (own?.name is not { } ownName)
+        {
+            return loaded is null ? path : null;
+        }
+
+        var byId = new Dictionary<int, AssetBundleData>();
+        foreach (AssetBundleData data in OrvAssets.GetResDic().Values)
+        {
+            byId[data.id] = data;
+        }
+
+        var seen = new HashSet<int> { own.id };
+        var pending = new Stack<AssetBundleData>();
+        pending.Push(own);
+        while (pending.Count > 0)
+        {
+            AssetBundleData bundle = pending.Pop();
+            for (int i = 0; i < bundle.dependencies.Length; i++)
+            {
+                int depId = bundle.GetDependencyId(i);
+                if (!seen.Add(depId) || !byId.TryGetValue(depId, out AssetBundleData? dep) || dep.name is null)
+                {
+                    continue;
+                }
+
+                if (!IsLoaded(dep.name))
+                {
+                    return dep.name;
+                }
+
+                pending.Push(dep);
+            }
+        }
+
+        return loaded is null || !IsLoaded(ownName) ? ownName : null;
+    }
+
+    /// <summary>
+    /// Whether the package holds the bundle and the engine has a bundle of that name open: a server that answered
+    /// with another bundle's bytes leaves the package holding that other bundle under this name.
+    /// </summary>
+    private static bool IsLoaded(string bundleName)
+    {
+        if (OrvAssets.GetAssetBundleInfoByName(bundleName) is null)
+        {
+            return false;
+        }
+
+        foreach (Bundle open in Bundle.OpenBundles)
+        {
+            if (string.Equals(open.BundleName, bundleName, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Leave(ZoneSlot zone)

@@ -2,8 +2,9 @@ using System;
 using System.IO;
 using System.Linq;
 using Orv.ContentBuild.Build;
-using Orv.ContentBuild.Records;
 using Orv.ContentBuild.Tests.Support;
+using Orv.ContentFormats.Layout;
+using Orv.ContentFormats.Records;
 using Orv.Tests.Shared;
 using OrvAsset;
 

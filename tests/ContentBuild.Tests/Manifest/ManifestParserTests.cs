@@ -1,4 +1,5 @@
 using Orv.ContentBuild.Manifest;
+using Orv.ContentFormats.Layout;
 
 namespace Orv.ContentBuild.Tests.Manifest;
 
@@ -68,6 +69,6 @@ public sealed class ManifestParserTests
     [InlineData("share_ab", "ab")]
     public void BundleDir_TakesTwoCharactersAfterSharePrefix(string name, string dir)
     {
-        Assert.Equal(dir, ContentNames.BundleDir(name));
+        Assert.Equal(dir, LayoutNames.BundleDir(name));
     }
 }

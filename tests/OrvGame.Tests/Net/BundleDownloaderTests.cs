@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
+using Orv.ContentFormats.Records;
 using Orv.Engine.Logging;
 using OrvGame.Net;
 using OrvGame.Records;

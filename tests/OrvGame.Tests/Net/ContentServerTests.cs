@@ -150,7 +150,7 @@ public sealed class ContentServerTests
         var reported = new System.Collections.Generic.List<string>();
         using var downloader = new BundleDownloader(new OrvGame.Records.DeviceRecords(dir.Sub("device")), () => server.BaseUrl, null, reported.Add);
 
-        DownloadJob job = downloader.Start("ab_zone", server.BaseUrl + BundleTarget, Orv.ContentBuild.Build.Md5Text.Of(bytes), bytes.Length);
+        DownloadJob job = downloader.Start("ab_zone", server.BaseUrl + BundleTarget, Orv.ContentFormats.Records.Md5Text.Of(bytes), bytes.Length);
         await downloader.WhenIdleAsync().WaitAsync(TimeSpan.FromSeconds(30));
         downloader.Update();
 

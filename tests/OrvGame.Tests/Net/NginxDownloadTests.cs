@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
+using Orv.ContentFormats.Records;
 using OrvGame.Net;
 using OrvGame.Records;
 using Orv.Tests.Shared;

@@ -1,8 +1,8 @@
 using System.IO;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Records;
+using Orv.Tests.Shared;
 using OrvGame.Records;
 using OrvGame.Tests.Support;
-using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Records;
 

@@ -60,7 +60,44 @@ internal sealed class GameRun
         throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 
-    public static async Task<GameRun> StartAsync(TimeSpan timeout, params string[] gameArgs)
+    public static Task<GameRun> StartAsync(TimeSpan timeout, params string[] gameArgs) => RunAsync(timeout, null, gameArgs);
+
+    /// <summary>
+    /// Runs the game and, once it has printed <paramref name="readyLine"/>, presses <paramref name="key"/> on its
+    /// display (through xdotool), as a player would. The wait for the line is bounded: after about a minute, or when
+    /// the game has ended, the key goes out anyway.
+    /// </summary>
+    public static async Task<GameRun> StartThenPressAsync(TimeSpan timeout, string readyLine, string key, params string[] gameArgs)
+    {
+        string log = Path.Combine(Path.GetTempPath(), "orvgame-run-" + Guid.NewGuid().ToString("N") + ".log");
+        try
+        {
+            GameRun run = await RunAsync(timeout, (readyLine, key, log), gameArgs);
+            string output = File.Exists(log) ? File.ReadAllText(log) : string.Empty;
+            return new GameRun(run.ExitCode, output + run.Output, ParseResult(output));
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
+
+    // The script shares the display of the game: it runs inside xvfb-run (or on the caller's display).
+    private const string PressScript = """
+        log="$1"; shift; ready="$1"; shift; key="$1"; shift
+        dotnet "$@" > "$log" 2>&1 &
+        pid=$!
+        n=0
+        until grep -qF "$ready" "$log"; do
+          kill -0 $pid 2>/dev/null || break
+          n=$((n+1)); [ $n -gt 1200 ] && break
+          sleep 0.05
+        done
+        xdotool key --delay 100 "$key"
+        wait $pid
+        """;
+
+    private static async Task<GameRun> RunAsync(TimeSpan timeout, (string ReadyLine, string Key, string Log)? press, string[] gameArgs)
     {
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Display.HasOwnDisplay || Display.XvfbRun is null)
@@ -73,7 +110,20 @@ internal sealed class GameRun
             info.ArgumentList.Add("-a");
             info.ArgumentList.Add("-s");
             info.ArgumentList.Add("-screen 0 1280x720x24");
-            info.ArgumentList.Add("dotnet");
+            info.ArgumentList.Add(press is null ? "dotnet" : "sh");
+        }
+
+        if (press is { } p)
+        {
+            if (info.FileName == "dotnet")
+            {
+                info.FileName = "sh";
+            }
+
+            foreach (string a in new[] { "-c", PressScript, "sh", p.Log, p.ReadyLine, p.Key })
+            {
+                info.ArgumentList.Add(a);
+            }
         }
 
         info.ArgumentList.Add(GameDll());

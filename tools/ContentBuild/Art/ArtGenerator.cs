@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Orv.ContentFormats.Files;
 
 namespace Orv.ContentBuild.Art;
 
@@ -53,7 +54,7 @@ public static class ArtGenerator
                 continue;
             }
 
-            Records.AtomicFile.WriteAllBytes(path, file.Value);
+            AtomicFile.WriteAllBytes(path, file.Value);
             changed.Add(path);
         }
 

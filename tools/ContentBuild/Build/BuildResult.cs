@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Orv.ContentFormats.Layout;
 
 namespace Orv.ContentBuild.Build;
 

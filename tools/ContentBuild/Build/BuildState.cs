@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Files;
 
 namespace Orv.ContentBuild.Build;
 

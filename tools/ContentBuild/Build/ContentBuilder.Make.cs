@@ -2,7 +2,9 @@ using System;
 using System.Buffers.Binary;
 using System.IO;
 using Orv.ContentBuild.Manifest;
-using Orv.ContentBuild.Records;
+using Orv.ContentFormats.Files;
+using Orv.ContentFormats.Layout;
+using Orv.ContentFormats.Records;
 using Orv.Engine.Assets;
 using Orv.Engine.Bundles;
 

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using Orv.ContentBuild.Manifest;
+using Orv.ContentFormats.Layout;
+using Orv.ContentFormats.Records;
 
 namespace Orv.ContentBuild.Build;
 

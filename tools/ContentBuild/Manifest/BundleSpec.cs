@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Orv.ContentFormats.Layout;
 
 namespace Orv.ContentBuild.Manifest;
 
@@ -19,7 +20,7 @@ public sealed class BundleSpec
 
     public int Line { get; }
 
-    public bool Shared => Name.StartsWith(ContentNames.SharePrefix, System.StringComparison.Ordinal);
+    public bool Shared => Name.StartsWith(LayoutNames.SharePrefix, System.StringComparison.Ordinal);
 
     public List<AssetSpec> Assets { get; } = new();
 }

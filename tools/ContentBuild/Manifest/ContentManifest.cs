@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Orv.ContentFormats.Layout;
 
 namespace Orv.ContentBuild.Manifest;
 
@@ -13,7 +14,7 @@ public sealed class ContentManifest
     /// <summary>The manifest file, relative to the content folder.</summary>
     public string SourceFile { get; }
 
-    public string CatalogueName { get; set; } = ContentNames.DefaultCatalogueName;
+    public string CatalogueName { get; set; } = LayoutNames.DefaultCatalogueName;
 
     public List<string> Languages { get; } = new();
 

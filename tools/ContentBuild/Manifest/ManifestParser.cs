@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Orv.ContentFormats.Layout;
 using Orv.Engine.Assets;
 
 namespace Orv.ContentBuild.Manifest;
@@ -130,7 +131,7 @@ public static class ManifestParser
         }
 
         string name = line[1];
-        string? problem = ContentNames.BundleNameProblem(name);
+        string? problem = LayoutNames.BundleNameProblem(name);
         if (problem is not null)
         {
             throw line.Error(problem);

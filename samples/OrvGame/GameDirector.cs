@@ -1,0 +1,11 @@
+using Orv.Engine.Scene;
+
+namespace OrvGame;
+
+/// <summary>The game's component on its host object: the engine loop calls the game once per frame through it.</summary>
+internal sealed class GameDirector : Component
+{
+    public GameApp? app;
+
+    protected override void Update() => app?.Tick();
+}
