@@ -127,8 +127,11 @@ public sealed class AutoplayTests : IClassFixture<AutoplayRunsFixture>
         Assert.Equal(0, run.Int("downloads"));
         Assert.DoesNotContain("evicted the device copy", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain($"download {AutoplayRunsFixture.IntactBundle}", run.Output, StringComparison.Ordinal);
-        Assert.Contains($"does not match the catalogue", run.Output, StringComparison.Ordinal);
-        Assert.Contains("autoplay: zone failed: snowfield: bundle " + AutoplayRunsFixture.WrongBundle + " is not loaded: its download failed (md5 ", run.Output, StringComparison.Ordinal);
+        // The other bundle's bytes have another length, so the downloader refuses them by the announced size before
+        // it reads them; the package's own server read then refuses them by their md5.
+        Assert.Contains("the server announced ", run.Output, StringComparison.Ordinal);
+        Assert.Contains("bundle download md5 mismatch:" + AutoplayRunsFixture.WrongBundle, run.Output, StringComparison.Ordinal);
+        Assert.Contains("autoplay: zone failed: snowfield: bundle " + AutoplayRunsFixture.WrongBundle + " is not loaded: its download failed (the server announced ", run.Output, StringComparison.Ordinal);
     }
 
     [DisplayFact]

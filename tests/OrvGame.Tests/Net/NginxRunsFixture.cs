@@ -59,7 +59,7 @@ public sealed class NginxRunsFixture : IAsyncLifetime
                     location = {{ServerOnlyPaths[ServerErrorBundle]}} { return 500; }
             """;
 
-        string[] common = ["--autoplay", "--build-dir", buildDir, "--content", content, "--timeout", "120"];
+        string[] common = ["--autoplay", "--build-dir", buildDir, "--timeout", "120"];
         await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", _dir.Sub("device-a")]);
         await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", _dir.Sub("device-a")]);
         await RunAsync(root, "failing", rules, [.. common, "--device-dir", _dir.Sub("device-b")]);
