@@ -74,7 +74,7 @@ public partial class AssetsSystem
         abi.Dispose(true);
 
         // Only this very record: a record registered later under the same name stays.
-        if (_loadedAssetBundle.TryGetValue(abi.bundleName, out AssetBundleInfo? held) && ReferenceEquals(held, abi))
+        if (IsRegistered(abi))
         {
             _loadedAssetBundle.Remove(abi.bundleName);
         }
@@ -86,7 +86,7 @@ public partial class AssetsSystem
     /// disposal frees the dependencies' counts). Nothing while a load batch is open.
     /// </summary>
     /// <param name="force">Skips the first batch test only; a batch open at the first entry of a pass still stops it.</param>
-    /// <remarks>The snapshot of the table's keys is a pooled list, so a sweep allocates nothing of its own.</remarks>
+    /// <remarks>The snapshot of the table's records is a pooled list, so a sweep allocates nothing of its own.</remarks>
     public void UnloadUnusedBundle(bool force)
     {
         if (_isCurrentLoading && !force)
@@ -94,44 +94,47 @@ public partial class AssetsSystem
             return;
         }
 
-        List<string> snapshot = ListPool<string>.Get();
+        // The snapshot holds the records themselves, not their names: a walk over records reads each one once, where
+        // looking every name up again costs a hash and a table probe per bundle, and grows with the table past the
+        // caches. A record leaves the walk once it is disposed (its entry becomes null); only the few unused ones are
+        // looked up, to dispose nothing that the table no longer holds.
+        List<AssetBundleInfo?> snapshot = ListPool<AssetBundleInfo?>.Get();
         try
         {
-            foreach (string key in _loadedAssetBundle.Keys)
+            foreach (AssetBundleInfo info in _loadedAssetBundle.Values)
             {
-                snapshot.Add(key);
+                snapshot.Add(info);
             }
 
             int maxUnload = MAX_UNLOAD;
             int removed = 0;
-            while (snapshot.Count > 0)
+            while (removed < maxUnload && !_isCurrentLoading)
             {
                 bool removedThisPass = false;
-                if (removed < maxUnload && !_isCurrentLoading)
+                for (int i = 0; i < snapshot.Count; i++)
                 {
-                    int i = 0;
-                    while (i < snapshot.Count)
+                    AssetBundleInfo? info = snapshot[i];
+                    if (info is null || !info.isUnused)
                     {
-                        if (_loadedAssetBundle.TryGetValue(snapshot[i], out AssetBundleInfo? info) && info.isUnused)
-                        {
-                            removed++;
-                            RemoveBundleInfo(info);
-                            snapshot.RemoveAt(i);
-                            removedThisPass = true;
-                        }
-                        else
-                        {
-                            i++;
-                        }
+                        continue;
+                    }
 
-                        if (removed >= maxUnload || _isCurrentLoading)
-                        {
-                            break;
-                        }
+                    snapshot[i] = null;
+                    if (!IsRegistered(info))
+                    {
+                        continue;
+                    }
+
+                    removed++;
+                    RemoveBundleInfo(info);
+                    removedThisPass = true;
+                    if (removed >= maxUnload || _isCurrentLoading)
+                    {
+                        break;
                     }
                 }
 
-                if (!removedThisPass || removed >= maxUnload || _isCurrentLoading)
+                if (!removedThisPass)
                 {
                     break;
                 }
@@ -139,7 +142,7 @@ public partial class AssetsSystem
         }
         finally
         {
-            ListPool<string>.Release(snapshot);
+            ListPool<AssetBundleInfo?>.Release(snapshot);
         }
     }
 
@@ -165,9 +168,7 @@ public partial class AssetsSystem
         List<AssetBundleInfo> records = ListPool<AssetBundleInfo>.Get();
         try
         {
-            dropped.AddRange(_requestQueue);
-            _requestQueue.Clear();
-            _sortedCount = 0;
+            _requestQueue.MoveAllTo(dropped);
 
             foreach (AssetBundleInfo info in _loadedAssetBundle.Values)
             {
@@ -192,9 +193,7 @@ public partial class AssetsSystem
                 }
 
                 dropped.Clear();
-                dropped.AddRange(_requestQueue);
-                _requestQueue.Clear();
-                _sortedCount = 0;
+                _requestQueue.MoveAllTo(dropped);
             }
         }
         finally
@@ -240,6 +239,9 @@ public partial class AssetsSystem
             ListPool<AssetBundleLoader>.Release(dropped);
         }
     }
+
+    private bool IsRegistered(AssetBundleInfo info) =>
+        _loadedAssetBundle.TryGetValue(info.bundleName, out AssetBundleInfo? held) && ReferenceEquals(held, info);
 
     private AssetBundleInfo? FindLoaded(string? key, string operation)
     {
