@@ -317,6 +317,32 @@ public sealed class AssetsSystemReleaseTests : IDisposable
     }
 
     [Fact]
+    public void ReleaseAll_ObjectsLoadedFromTheBundles_AreDestroyed()
+    {
+        TestScheduler s = LoadOne("a");
+        EngineObject asset = s.GetBundleInfo("a")!.bundle!.LoadAsset("a/asset.txt")!;
+
+        s.ReleaseAll();
+
+        Assert.True(asset.IsDestroyed);
+    }
+
+    [Fact]
+    public void RemoveBundleInfo_StaleRecordOfARegisteredName_LeavesTheNewerRecord()
+    {
+        TestScheduler s = _h.Start();
+        var loader = new ProbeLoader(s, "Shared");
+        AssetBundleInfo stale = s.CreateBundleInfo(loader, null, null);
+        AssetBundleInfo newer = s.CreateBundleInfo(loader, null, null);
+
+        s.RemoveBundleInfo(stale);
+
+        Assert.True(stale.isReleased);
+        Assert.Same(newer, s.GetBundleInfo("shared"));
+        Assert.False(newer.isReleased);
+    }
+
+    [Fact]
     public void ReleaseAll_NextRequest_MakesANewLoader()
     {
         TestScheduler s = LoadOne("a");
