@@ -27,6 +27,9 @@ public partial class AssetsSystem
     /// <summary>The loaders requested during the open batch.</summary>
     internal int batchLoaderCount => _thisTimeLoaderSet.Count;
 
+    /// <summary>The records in the sweep's candidate list.</summary>
+    internal int sweepCandidateCount => _sweepCandidates.Count;
+
     /// <summary>The loaders in the loader table.</summary>
     internal int cachedLoaderCount => _loaderCache.Count;
 

@@ -82,11 +82,15 @@ public partial class AssetsSystem
 
     /// <summary>
     /// The unused-bundle sweep: disposes the loaded bundles whose <see cref="AssetBundleInfo.isUnused"/> holds, at most
-    /// <see cref="MAX_UNLOAD"/> per call, passing over the table again while the previous pass disposed something (a
+    /// <see cref="MAX_UNLOAD"/> per call, passing over them again while the previous pass disposed something (a
     /// disposal frees the dependencies' counts). Nothing while a load batch is open.
     /// </summary>
     /// <param name="force">Skips the first batch test only; a batch open at the first entry of a pass still stops it.</param>
-    /// <remarks>The snapshot of the table's records is a pooled list, so a sweep allocates nothing of its own.</remarks>
+    /// <remarks>
+    /// A record whose count is above 0 is never unused, so the sweep walks only the candidates: the records whose count
+    /// has been 0 or below since the sweep last looked at them. Its cost follows the bundles that are idle or held
+    /// only by owner objects, not every bundle loaded. Allocates nothing.
+    /// </remarks>
     public void UnloadUnusedBundle(bool force)
     {
         if (_isCurrentLoading && !force)
@@ -94,47 +98,14 @@ public partial class AssetsSystem
             return;
         }
 
-        // The snapshot holds the records themselves, not their names: a walk over records reads each one once, where
-        // looking every name up again costs a hash and a table probe per bundle, and grows with the table past the
-        // caches. A record leaves the walk once it is disposed (its entry becomes null); only the few unused ones are
-        // looked up, to dispose nothing that the table no longer holds.
-        List<AssetBundleInfo?> snapshot = ListPool<AssetBundleInfo?>.Get();
+        int maxUnload = MAX_UNLOAD;
+        int removed = 0;
+        _sweeping = true;
         try
         {
-            foreach (AssetBundleInfo info in _loadedAssetBundle.Values)
-            {
-                snapshot.Add(info);
-            }
-
-            int maxUnload = MAX_UNLOAD;
-            int removed = 0;
             while (removed < maxUnload && !_isCurrentLoading)
             {
-                bool removedThisPass = false;
-                for (int i = 0; i < snapshot.Count; i++)
-                {
-                    AssetBundleInfo? info = snapshot[i];
-                    if (info is null || !info.isUnused)
-                    {
-                        continue;
-                    }
-
-                    snapshot[i] = null;
-                    if (!IsRegistered(info))
-                    {
-                        continue;
-                    }
-
-                    removed++;
-                    RemoveBundleInfo(info);
-                    removedThisPass = true;
-                    if (removed >= maxUnload || _isCurrentLoading)
-                    {
-                        break;
-                    }
-                }
-
-                if (!removedThisPass)
+                if (!SweepPass(maxUnload, ref removed))
                 {
                     break;
                 }
@@ -142,7 +113,7 @@ public partial class AssetsSystem
         }
         finally
         {
-            ListPool<AssetBundleInfo?>.Release(snapshot);
+            _sweeping = false;
         }
     }
 
@@ -182,6 +153,10 @@ public partial class AssetsSystem
 
             _loadedAssetBundle.Clear();
             _loaderCache.Clear();
+            if (!_sweeping)
+            {
+                DropSettledCandidates();
+            }
 
             // The callbacks run last, with the tables already empty, so a request they make starts afresh. Ending a
             // queued loader lets its waiting dependants queue themselves; those are ended in the next round.
@@ -238,6 +213,96 @@ public partial class AssetsSystem
         {
             ListPool<AssetBundleLoader>.Release(dropped);
         }
+    }
+
+    /// <summary>Puts <paramref name="info"/> among the sweep candidates, once.</summary>
+    internal void ListForSweep(AssetBundleInfo info)
+    {
+        if (info.sweepListed || info.isReleased)
+        {
+            return;
+        }
+
+        List<AssetBundleInfo> list = _sweepCandidates;
+
+        // Candidates that left without a sweep (disposed, or counted again) are dropped once they outnumber the table,
+        // so the list stays in proportion to the loaded bundles however rarely the sweep runs. Not during a sweep: its
+        // walk holds places in the list, and drops such candidates itself.
+        if (!_sweeping && list.Count >= 2 * _loadedAssetBundle.Count + 16)
+        {
+            DropSettledCandidates();
+        }
+
+        info.sweepListed = true;
+        list.Add(info);
+    }
+
+    // One walk over the candidates, in the order they became candidates; a disposal that frees a dependency's count
+    // appends it, so the same walk reaches it. Returns whether the walk disposed something.
+    private bool SweepPass(int maxUnload, ref int removed)
+    {
+        List<AssetBundleInfo> list = _sweepCandidates;
+        bool removedThisPass = false;
+        int kept = 0;
+        int next = 0;
+        while (next < list.Count)
+        {
+            AssetBundleInfo info = list[next++];
+            if (info.isReleased || info.GetRefCount() > 0)
+            {
+                info.sweepListed = false;
+                continue;
+            }
+
+            if (!info.isUnused)
+            {
+                list[kept++] = info;
+                continue;
+            }
+
+            info.sweepListed = false;
+            if (!IsRegistered(info))
+            {
+                continue;
+            }
+
+            removed++;
+            RemoveBundleInfo(info);
+            removedThisPass = true;
+            if (removed >= maxUnload || _isCurrentLoading)
+            {
+                break;
+            }
+        }
+
+        // The candidates the walk did not reach stay, behind the ones it kept.
+        while (next < list.Count)
+        {
+            list[kept++] = list[next++];
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+        return removedThisPass;
+    }
+
+    private void DropSettledCandidates()
+    {
+        List<AssetBundleInfo> list = _sweepCandidates;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            AssetBundleInfo info = list[i];
+            if (info.isReleased || info.GetRefCount() > 0)
+            {
+                info.sweepListed = false;
+            }
+            else
+            {
+                list[kept++] = info;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private bool IsRegistered(AssetBundleInfo info) =>

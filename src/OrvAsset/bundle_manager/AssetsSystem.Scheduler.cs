@@ -36,6 +36,11 @@ public partial class AssetsSystem
     private readonly HashSet<AssetBundleLoader> _thisTimeLoaderSet;
     private readonly Dictionary<string, AssetBundleInfo> _loadedAssetBundle;
     private readonly Dictionary<string, AssetBundleLoader> _loaderCache;
+
+    // The records that may be unused: every registered record whose count is 0 or below is here (with others that
+    // the sweep drops when it meets them).
+    private readonly List<AssetBundleInfo> _sweepCandidates;
+    private bool _sweeping;
     private bool _isCurrentLoading;
     private AssetBundleLoadProgress _progress;
 
@@ -58,6 +63,7 @@ public partial class AssetsSystem
         _thisTimeLoaderSet = new HashSet<AssetBundleLoader>();
         _loadedAssetBundle = new Dictionary<string, AssetBundleInfo>(StringComparer.Ordinal);
         _loaderCache = new Dictionary<string, AssetBundleLoader>(StringComparer.Ordinal);
+        _sweepCandidates = new List<AssetBundleInfo>();
         _progress = new AssetBundleLoadProgress();
         pathResolver = new AssetBundlePathResolver();
     }
@@ -215,6 +221,8 @@ public partial class AssetsSystem
         abi.bundle = assetBundle;
         abi.data = loader.bundleData;
         _loadedAssetBundle[abi.bundleName] = abi;
+        abi.sweepScheduler = this;
+        ListForSweep(abi);
         return abi;
     }
 

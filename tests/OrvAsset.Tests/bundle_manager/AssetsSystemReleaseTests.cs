@@ -264,6 +264,37 @@ public sealed class AssetsSystemReleaseTests : IDisposable
     }
 
     [Fact]
+    public void Sweep_CountFallsToZeroAfterASweepPassedOverIt_DisposesItAtTheNextSweep()
+    {
+        TestScheduler s = LoadOne("a");
+        AssetBundleInfo a = s.GetBundleInfo("a")!;
+        a.Retain();
+        _h.Wait(5.1f);
+        s.UnloadUnusedBundle(false);
+        Assert.False(a.isReleased);
+
+        a.Release();
+        s.UnloadUnusedBundle(false);
+
+        Assert.True(a.isReleased);
+        Assert.Equal(0, s.GetLoadedAssetBundleCount());
+    }
+
+    [Fact]
+    public void Sweep_NeverRunWhileRecordsComeAndGo_KeepsItsCandidatesInProportionToTheTable()
+    {
+        TestScheduler s = _h.Start();
+        var loader = new ProbeLoader(s, "churn");
+        for (int i = 0; i < 1_000; i++)
+        {
+            s.RemoveBundleInfo(s.CreateBundleInfo(loader, null, null));
+        }
+
+        Assert.Equal(0, s.GetLoadedAssetBundleCount());
+        Assert.InRange(s.sweepCandidateCount, 0, 16);
+    }
+
+    [Fact]
     public void Sweep_MaxUnloadZero_DisposesNothing()
     {
         TestScheduler s = LoadOne("a");
