@@ -103,6 +103,23 @@ public sealed class RequestQueueOrderTests
         Assert.Equal(["blocker", "other"], s.ReadOrder);
     }
 
+    [Fact]
+    public void Update_DependantQueuedDuringTheHandOut_StandsBehindTheOrderedLoaders()
+    {
+        using var h = new SchedulerHarness();
+        TestScheduler s = h.Bundle(1, "dep").Bundle(2, "x").Bundle(3, "y").Bundle(4, "top", deps: [1]).Start();
+        s.DefaultPlan = ReadPlan.Never;
+        s.Plans["dep"] = ReadPlan.OpenAfter(0);
+        s.Load("top/asset.txt", 0, null);
+        s.Load("x/asset.txt", 1, null);
+        s.Load("y/asset.txt", 1, null);
+
+        // dep's read ends inside the hand-out, so top joins the queue while x and y still wait in it.
+        h.Frame();
+
+        Assert.Equal(["dep", "x", "y", "top"], s.ReadOrder);
+    }
+
     // The order the queue must follow, written out here rather than taken from the ordering under test: lower
     // priority first, then lower creation number.
     private static bool Before(AssetBundleLoader a, AssetBundleLoader b) =>

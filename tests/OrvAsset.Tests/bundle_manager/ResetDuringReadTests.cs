@@ -112,12 +112,36 @@ public sealed class ResetDuringReadTests : IDisposable
     }
 
     [Fact]
+    public void Load_DependantRegisteredAfterReleaseAll_LinksTheDependencyItsNextLoadReads()
+    {
+        TestScheduler s = _h.Bundle(1, "mid", deps: [2]).Bundle(2, "leaf").Start();
+        s.Plans["mid"] = ReadPlan.OpenAfter(2);
+        s.Load("mid/asset.txt", 0, null);
+        _h.Frame(2);
+        Assert.True(s.LoaderOf("mid").IsReadPending);
+
+        // The reset disposes leaf; mid's read registers mid afterwards, linked to nothing.
+        s.ReleaseAll();
+        _h.Frame(2);
+        AssetBundleInfo mid = s.GetBundleInfo("mid")!;
+        Assert.Null(s.GetBundleInfo("leaf"));
+        AssetBundleInfo? received = null;
+
+        s.Load("mid/asset.txt", 0, i => received = i);
+        _h.Frame(3);
+
+        Assert.Same(mid, received);
+        Assert.Equal(1, s.GetBundleInfo("leaf")!.GetRefCount());
+    }
+
+    [Fact]
     public void Load_AfterTheRegisteredRecordIsRemoved_ReadsTheBundleAgain()
     {
         TestScheduler s = _h.Bundle(1, "a").Start();
         s.Plans["a"] = ReadPlan.OpenAfter(2);
         s.Load("a/asset.txt", 0, null);
         _h.Frame();
+        TestLoader forgotten = s.LoaderOf("a");
         s.ReleaseAll();
         _h.Frame(2);
         s.Load("a/asset.txt", 0, null);
@@ -126,6 +150,8 @@ public sealed class ResetDuringReadTests : IDisposable
         TestLoader current = s.LoaderOf("a");
 
         Assert.True(s.RemoveBundle("a"));
+        Assert.Null(forgotten.bundleInfo);
+        Assert.Equal(LoadState.State_None, forgotten.State);
         AssetBundleInfo? received = null;
         s.Load("a/asset.txt", 0, i => received = i);
         _h.Frame(3);
