@@ -8,9 +8,9 @@ namespace OrvAsset.Benchmarks;
 
 /// <summary>
 /// The scheduler's per-frame update and its request hot path: an update with no batch open, an update with a batch
-/// open in steady state (reads in flight, nothing new), an update over 10,000 queued loaders (the sort and the
-/// hand-out of ten reads: ten newcomers inserted into the sorted queue, or a full sort after a priority changed), and
-/// a request for a bundle that is already loaded. Every row must show 0 B.
+/// open in steady state (reads in flight, nothing new), an update over 10,000 queued loaders (the ordering and the
+/// hand-out of ten reads: ten newcomers placed into the ordered queue, or a full sort after a queued loader's priority
+/// changed), and a request for a bundle that is already loaded. Every row must show 0 B.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]

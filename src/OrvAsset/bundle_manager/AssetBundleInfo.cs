@@ -35,7 +35,14 @@ public partial class AssetBundleInfo
     /// name in the unload log line.</summary>
     public AssetBundleData? data;
 
+    /// <summary>The scheduler whose sweep this record is registered for; null until the record is registered.</summary>
+    internal AssetsSystem? sweepScheduler;
+
+    /// <summary>Whether the record stands in its scheduler's list of sweep candidates.</summary>
+    internal bool sweepListed;
+
     private readonly float minLifeTime;
+    private int _refCount;
     private float _readyTime;
     private bool _isReady;
     private EngineObject? _mainObject;
@@ -100,7 +107,20 @@ public partial class AssetBundleInfo
 
     /// <summary>The reference count: explicit users and dependants together. It has no floor; a negative count counts
     /// as no users.</summary>
-    private int refCount { get; set; }
+    /// <remarks>A count that falls to 0 or below puts the record among its scheduler's sweep candidates: only such
+    /// records can be unused, so the sweep need not look at the others.</remarks>
+    private int refCount
+    {
+        get => _refCount;
+        set
+        {
+            _refCount = value;
+            if (value <= 0 && !sweepListed && sweepScheduler is { } scheduler)
+            {
+                scheduler.ListForSweep(this);
+            }
+        }
+    }
 
     /// <summary>Adds one to the count.</summary>
     public void Retain() => refCount++;

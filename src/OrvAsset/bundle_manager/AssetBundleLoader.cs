@@ -16,8 +16,9 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
 {
     private static int idCounter;
 
-    // Bumped whenever a loader's place in the ordering may change (its priority, or a fresh creation number), so a
-    // scheduler can tell whether the sorted part of its queue is still sorted.
+    // Bumped whenever a queued loader's place in the ordering may change (its priority, or a fresh creation number), so
+    // a scheduler can tell whether the ordered part of its queue is still in order. Loaders outside every queue take
+    // their place when they join, so their changes need no bump (and do not force a full sort of a long queue).
     private static int s_orderVersion;
 
     /// <summary>The completion callbacks still to be called; null when there are none.</summary>
@@ -52,6 +53,9 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
     /// comes back exactly once: at the loader's report, or when its wait is abandoned.</summary>
     internal bool holdsRequestSlot;
 
+    /// <summary>How many times the loader stands in a request queue (the queue tests no membership).</summary>
+    internal int queuedCount;
+
     /// <summary>The dependency loaders as seen from other loaders (the cycle check walks them).</summary>
     internal AssetBundleLoader[]? dependencyLoaders => depLoaders;
 
@@ -74,7 +78,7 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
             }
 
             _prority = value;
-            s_orderVersion++;
+            NoteOrderChange();
             RefreshPrority();
         }
     }
@@ -94,7 +98,7 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
     public virtual void Start()
     {
         id = idCounter++;
-        s_orderVersion++;
+        NoteOrderChange();
     }
 
     /// <summary>Starts the read of the bundle; called by the scheduler when the request budget hands this loader a
@@ -103,6 +107,12 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
     {
         isLoading = true;
     }
+
+    /// <summary>Ends the load with <paramref name="open"/>, a live record of this bundle that another loader registered,
+    /// instead of reading the bundle a second time. The base cannot, and answers false.</summary>
+    /// <param name="open">The registered, live record of this loader's bundle.</param>
+    /// <returns>Whether the load ended with the record (its completion report made).</returns>
+    internal virtual bool AdoptOpenBundle(AssetBundleInfo open) => false;
 
     /// <summary>Tells the loader that the client's download of its bundle failed. The base does nothing.</summary>
     public virtual void SetDownloadFailed()
@@ -172,14 +182,22 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
             if (dependency._prority < _prority)
             {
                 dependency._prority = _prority;
-                s_orderVersion++;
+                dependency.NoteOrderChange();
                 dependency.RefreshPrority();
             }
         }
     }
 
-    /// <summary>Changes whenever some loader's priority or creation number changes.</summary>
+    /// <summary>Changes whenever the priority or creation number of some queued loader changes.</summary>
     internal static int orderVersion => s_orderVersion;
+
+    private void NoteOrderChange()
+    {
+        if (queuedCount > 0)
+        {
+            s_orderVersion++;
+        }
+    }
 
     /// <summary>The ordering of the request queue: lower priority first, then lower creation number.</summary>
     /// <returns>-1, 0 or 1.</returns>

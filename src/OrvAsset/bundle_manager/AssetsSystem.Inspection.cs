@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace OrvAsset;
 
 public partial class AssetsSystem
@@ -8,8 +10,13 @@ public partial class AssetsSystem
     /// <summary>The loaders waiting in the request queue for a slot.</summary>
     internal int queuedLoaderCount => _requestQueue.Count;
 
-    /// <summary>A copy of the request queue in its current order.</summary>
-    internal AssetBundleLoader[] QueueSnapshot() => _requestQueue.ToArray();
+    /// <summary>A copy of the request queue in hand-out order: the ordered loaders, then those that joined since.</summary>
+    internal AssetBundleLoader[] QueueSnapshot()
+    {
+        var copy = new List<AssetBundleLoader>(_requestQueue.Count);
+        _requestQueue.CopyTo(copy);
+        return copy.ToArray();
+    }
 
     /// <summary>The loaders of the open batch that the update started and that have not reported.</summary>
     internal int startedLoaderCount => _currentLoadQueue.Count;
@@ -19,6 +26,9 @@ public partial class AssetsSystem
 
     /// <summary>The loaders requested during the open batch.</summary>
     internal int batchLoaderCount => _thisTimeLoaderSet.Count;
+
+    /// <summary>The records in the sweep's candidate list.</summary>
+    internal int sweepCandidateCount => _sweepCandidates.Count;
 
     /// <summary>The loaders in the loader table.</summary>
     internal int cachedLoaderCount => _loaderCache.Count;

@@ -68,6 +68,7 @@ public partial class AssetsSystem
 
     /// <summary>Whether the catalogue's bundle table holds <paramref name="bundleName"/> exactly; false without a
     /// catalogue.</summary>
+    /// <exception cref="System.ArgumentNullException"><paramref name="bundleName"/> is null and a catalogue has been read.</exception>
     public bool IsAssetBundleExist(string bundleName) => _depInfoReader is { } reader && reader.IsAssetBundleExist(bundleName);
 
     /// <summary>The bundle record of <paramref name="bundleName"/> looked up as an asset path (config path remap
@@ -76,6 +77,7 @@ public partial class AssetsSystem
 
     /// <summary>The bundle id and change kind of <paramref name="assetPath"/>; (0, 0) for an unlisted path or without a
     /// catalogue.</summary>
+    /// <exception cref="System.ArgumentNullException"><paramref name="assetPath"/> is null and a catalogue has been read.</exception>
     public AssetData GetAssetData(string assetPath) => _depInfoReader is { } reader ? reader.GetAssetData(assetPath) : default;
 
     /// <summary>The first asset path of bundle <paramref name="id"/> in catalogue order; null when none, or without a

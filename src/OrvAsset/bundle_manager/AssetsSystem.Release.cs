@@ -74,7 +74,7 @@ public partial class AssetsSystem
         abi.Dispose(true);
 
         // Only this very record: a record registered later under the same name stays.
-        if (_loadedAssetBundle.TryGetValue(abi.bundleName, out AssetBundleInfo? held) && ReferenceEquals(held, abi))
+        if (IsRegistered(abi))
         {
             _loadedAssetBundle.Remove(abi.bundleName);
         }
@@ -82,11 +82,15 @@ public partial class AssetsSystem
 
     /// <summary>
     /// The unused-bundle sweep: disposes the loaded bundles whose <see cref="AssetBundleInfo.isUnused"/> holds, at most
-    /// <see cref="MAX_UNLOAD"/> per call, passing over the table again while the previous pass disposed something (a
+    /// <see cref="MAX_UNLOAD"/> per call, passing over them again while the previous pass disposed something (a
     /// disposal frees the dependencies' counts). Nothing while a load batch is open.
     /// </summary>
     /// <param name="force">Skips the first batch test only; a batch open at the first entry of a pass still stops it.</param>
-    /// <remarks>The snapshot of the table's keys is a pooled list, so a sweep allocates nothing of its own.</remarks>
+    /// <remarks>
+    /// A record whose count is above 0 is never unused, so the sweep walks only the candidates: the records whose count
+    /// has been 0 or below since the sweep last looked at them. Its cost follows the bundles that are idle or held
+    /// only by owner objects, not every bundle loaded. Allocates nothing.
+    /// </remarks>
     public void UnloadUnusedBundle(bool force)
     {
         if (_isCurrentLoading && !force)
@@ -94,44 +98,14 @@ public partial class AssetsSystem
             return;
         }
 
-        List<string> snapshot = ListPool<string>.Get();
+        int maxUnload = MAX_UNLOAD;
+        int removed = 0;
+        _sweeping = true;
         try
         {
-            foreach (string key in _loadedAssetBundle.Keys)
+            while (removed < maxUnload && !_isCurrentLoading)
             {
-                snapshot.Add(key);
-            }
-
-            int maxUnload = MAX_UNLOAD;
-            int removed = 0;
-            while (snapshot.Count > 0)
-            {
-                bool removedThisPass = false;
-                if (removed < maxUnload && !_isCurrentLoading)
-                {
-                    int i = 0;
-                    while (i < snapshot.Count)
-                    {
-                        if (_loadedAssetBundle.TryGetValue(snapshot[i], out AssetBundleInfo? info) && info.isUnused)
-                        {
-                            removed++;
-                            RemoveBundleInfo(info);
-                            snapshot.RemoveAt(i);
-                            removedThisPass = true;
-                        }
-                        else
-                        {
-                            i++;
-                        }
-
-                        if (removed >= maxUnload || _isCurrentLoading)
-                        {
-                            break;
-                        }
-                    }
-                }
-
-                if (!removedThisPass || removed >= maxUnload || _isCurrentLoading)
+                if (!SweepPass(maxUnload, ref removed))
                 {
                     break;
                 }
@@ -139,7 +113,7 @@ public partial class AssetsSystem
         }
         finally
         {
-            ListPool<string>.Release(snapshot);
+            _sweeping = false;
         }
     }
 
@@ -165,9 +139,7 @@ public partial class AssetsSystem
         List<AssetBundleInfo> records = ListPool<AssetBundleInfo>.Get();
         try
         {
-            dropped.AddRange(_requestQueue);
-            _requestQueue.Clear();
-            _sortedCount = 0;
+            _requestQueue.MoveAllTo(dropped);
 
             foreach (AssetBundleInfo info in _loadedAssetBundle.Values)
             {
@@ -181,6 +153,10 @@ public partial class AssetsSystem
 
             _loadedAssetBundle.Clear();
             _loaderCache.Clear();
+            if (!_sweeping)
+            {
+                DropSettledCandidates();
+            }
 
             // The callbacks run last, with the tables already empty, so a request they make starts afresh. Ending a
             // queued loader lets its waiting dependants queue themselves; those are ended in the next round.
@@ -192,9 +168,7 @@ public partial class AssetsSystem
                 }
 
                 dropped.Clear();
-                dropped.AddRange(_requestQueue);
-                _requestQueue.Clear();
-                _sortedCount = 0;
+                _requestQueue.MoveAllTo(dropped);
             }
         }
         finally
@@ -240,6 +214,99 @@ public partial class AssetsSystem
             ListPool<AssetBundleLoader>.Release(dropped);
         }
     }
+
+    /// <summary>Puts <paramref name="info"/> among the sweep candidates, once.</summary>
+    internal void ListForSweep(AssetBundleInfo info)
+    {
+        if (info.sweepListed || info.isReleased)
+        {
+            return;
+        }
+
+        List<AssetBundleInfo> list = _sweepCandidates;
+
+        // Candidates that left without a sweep (disposed, or counted again) are dropped once they outnumber the table,
+        // so the list stays in proportion to the loaded bundles however rarely the sweep runs. Not during a sweep: its
+        // walk holds places in the list, and drops such candidates itself.
+        if (!_sweeping && list.Count >= 2 * _loadedAssetBundle.Count + 16)
+        {
+            DropSettledCandidates();
+        }
+
+        info.sweepListed = true;
+        list.Add(info);
+    }
+
+    // One walk over the candidates, in the order they became candidates; a disposal that frees a dependency's count
+    // appends it, so the same walk reaches it. Returns whether the walk disposed something.
+    private bool SweepPass(int maxUnload, ref int removed)
+    {
+        List<AssetBundleInfo> list = _sweepCandidates;
+        bool removedThisPass = false;
+        int kept = 0;
+        int next = 0;
+        while (next < list.Count)
+        {
+            AssetBundleInfo info = list[next++];
+            if (info.isReleased || info.GetRefCount() > 0)
+            {
+                info.sweepListed = false;
+                continue;
+            }
+
+            if (!info.isUnused)
+            {
+                list[kept++] = info;
+                continue;
+            }
+
+            info.sweepListed = false;
+            if (!IsRegistered(info))
+            {
+                continue;
+            }
+
+            removed++;
+            RemoveBundleInfo(info);
+            removedThisPass = true;
+            if (removed >= maxUnload || _isCurrentLoading)
+            {
+                break;
+            }
+        }
+
+        // The candidates the walk did not reach stay, behind the ones it kept.
+        while (next < list.Count)
+        {
+            list[kept++] = list[next++];
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+        return removedThisPass;
+    }
+
+    private void DropSettledCandidates()
+    {
+        List<AssetBundleInfo> list = _sweepCandidates;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            AssetBundleInfo info = list[i];
+            if (info.isReleased || info.GetRefCount() > 0)
+            {
+                info.sweepListed = false;
+            }
+            else
+            {
+                list[kept++] = info;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private bool IsRegistered(AssetBundleInfo info) =>
+        _loadedAssetBundle.TryGetValue(info.bundleName, out AssetBundleInfo? held) && ReferenceEquals(held, info);
 
     private AssetBundleInfo? FindLoaded(string? key, string operation)
     {

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
+using Orv.Engine.Objects;
 using Orv.Engine.Pooling;
 using Orv.Engine.Timing;
 
@@ -26,19 +27,8 @@ public partial class AssetsSystem
     /// <summary>The most bundles that one call of the unused-bundle sweep disposes.</summary>
     public static int MAX_UNLOAD = 10;
 
-    // Cached so that sorting the queue every update allocates nothing.
-    private static readonly Comparison<AssetBundleLoader> s_byPriority = AssetBundleLoader.Compare;
-    private static readonly IComparer<AssetBundleLoader> s_byPriorityComparer = Comparer<AssetBundleLoader>.Create(s_byPriority);
-
-    // Past this many unsorted loaders at the tail, one full sort is cheaper than inserting each into the sorted part.
-    private const int TailInsertLimit = 32;
-
     private int _requestRemain;
-    private readonly List<AssetBundleLoader> _requestQueue;
-
-    // The leading entries of the queue known to be in order, and the ordering version they were sorted under.
-    private int _sortedCount;
-    private int _sortedVersion;
+    private readonly LoaderRequestQueue _requestQueue;
     private readonly HashSet<AssetBundleLoader> _currentLoadQueue;
 
     // A set that keeps the order of first request: the update starts new loaders in that order.
@@ -46,6 +36,11 @@ public partial class AssetsSystem
     private readonly HashSet<AssetBundleLoader> _thisTimeLoaderSet;
     private readonly Dictionary<string, AssetBundleInfo> _loadedAssetBundle;
     private readonly Dictionary<string, AssetBundleLoader> _loaderCache;
+
+    // The records that may be unused: every registered record whose count is 0 or below is here (with others that
+    // the sweep drops when it meets them).
+    private readonly List<AssetBundleInfo> _sweepCandidates;
+    private bool _sweeping;
     private bool _isCurrentLoading;
     private AssetBundleLoadProgress _progress;
 
@@ -62,12 +57,13 @@ public partial class AssetsSystem
     public AssetsSystem()
     {
         _requestRemain = MAX_REQUEST;
-        _requestQueue = new List<AssetBundleLoader>();
+        _requestQueue = new LoaderRequestQueue();
         _currentLoadQueue = new HashSet<AssetBundleLoader>();
         _nonCompleteLoaderSet = new OrderedDictionary<AssetBundleLoader, bool>();
         _thisTimeLoaderSet = new HashSet<AssetBundleLoader>();
         _loadedAssetBundle = new Dictionary<string, AssetBundleInfo>(StringComparer.Ordinal);
         _loaderCache = new Dictionary<string, AssetBundleLoader>(StringComparer.Ordinal);
+        _sweepCandidates = new List<AssetBundleInfo>();
         _progress = new AssetBundleLoadProgress();
         pathResolver = new AssetBundlePathResolver();
     }
@@ -178,7 +174,7 @@ public partial class AssetsSystem
     /// started them was dropped must still get its read.</remarks>
     internal void Enqueue(AssetBundleLoader loader)
     {
-        _requestQueue.Add(loader);
+        _requestQueue.Append(loader);
         _isCurrentLoading = true;
     }
 
@@ -225,7 +221,22 @@ public partial class AssetsSystem
         abi.bundle = assetBundle;
         abi.data = loader.bundleData;
         _loadedAssetBundle[abi.bundleName] = abi;
+        abi.sweepScheduler = this;
+        ListForSweep(abi);
         return abi;
+    }
+
+    /// <summary>The live record registered under <paramref name="loader"/>'s bundle name by another loader: a bundle
+    /// that is open although this loader has not loaded it.</summary>
+    internal AssetBundleInfo? GetOpenRecord(AssetBundleLoader loader)
+    {
+        AssetBundleInfo? held = GetBundleInfo(loader.bundleName);
+        if (held is null || ReferenceEquals(held, loader.bundleInfo) || held.isReleased || !held.isReady || !EngineObject.Exists(held.bundle))
+        {
+            return null;
+        }
+
+        return held;
     }
 
     // The one lower-casing rule of the loaded-bundle table, culture-independent: registration and every lookup use it.
@@ -284,60 +295,25 @@ public partial class AssetsSystem
             return;
         }
 
-        SortQueue();
+        _requestQueue.Order();
 
-        // Loaders that join during the hand-out stand behind the sorted ones and are served in the order of joining.
-        while (_requestRemain > 0 && _requestQueue.Count > 0)
+        // Loaders that join during the hand-out stand behind the ordered ones and are served in the order of joining.
+        while (_requestRemain > 0 && _requestQueue.TryTakeNext(out AssetBundleLoader loader))
         {
-            AssetBundleLoader loader = _requestQueue[0];
-            _requestQueue.RemoveAt(0);
-            if (_sortedCount > 0)
-            {
-                _sortedCount--;
-            }
-
             LoadBundle(loader);
         }
-    }
-
-    /// <summary>Puts the request queue in the loader ordering. The result is that of a full sort (the ordering is total),
-    /// but when no loader's place changed since the last sort and only a few loaders joined at the tail, those are
-    /// inserted into the sorted part instead of sorting the whole queue again.</summary>
-    private void SortQueue()
-    {
-        List<AssetBundleLoader> queue = _requestQueue;
-        int count = queue.Count;
-        int version = AssetBundleLoader.orderVersion;
-        if (count > 1)
-        {
-            int sorted = Math.Min(_sortedCount, count);
-            if (version != _sortedVersion || count - sorted > TailInsertLimit)
-            {
-                queue.Sort(s_byPriority);
-            }
-            else
-            {
-                for (int i = sorted; i < count; i++)
-                {
-                    AssetBundleLoader joined = queue[i];
-                    int found = queue.BinarySearch(0, i, joined, s_byPriorityComparer);
-                    int place = found >= 0 ? found : ~found;
-                    if (place < i)
-                    {
-                        queue.RemoveAt(i);
-                        queue.Insert(place, joined);
-                    }
-                }
-            }
-        }
-
-        _sortedCount = count;
-        _sortedVersion = version;
     }
 
     private void LoadBundle(AssetBundleLoader loader)
     {
         if (loader.isComplete)
+        {
+            return;
+        }
+
+        // The bundle is open already when a reset forgot the loader that was reading it and that read has since
+        // registered it: a second open would be refused, so the load ends with the open bundle, without a read or a slot.
+        if (GetOpenRecord(loader) is { } open && loader.AdoptOpenBundle(open))
         {
             return;
         }

@@ -101,19 +101,7 @@ public partial class MobileAssetBundleLoader : AssetBundleLoader
             bundleInfo = info;
             info.isReady = true;
             info.onUnloaded = OnBundleUnload;
-            AssetBundleLoader[]? list = depLoaders;
-            if (list is not null)
-            {
-                for (int i = 0; i < list.Length; i++)
-                {
-                    // A bundle listed among its own dependencies must not count itself as a user: it could never go.
-                    if (!ReferenceEquals(list[i], this))
-                    {
-                        info.AddDependency(list[i].bundleInfo);
-                    }
-                }
-            }
-
+            LinkDependencies(info);
             _bundle = null;
         }
 
@@ -122,12 +110,53 @@ public partial class MobileAssetBundleLoader : AssetBundleLoader
 
     /// <summary>The failure report: marks the loader failed for good, forgets any record, then fires the callbacks with
     /// null and tells the scheduler, which logs the failure.</summary>
+    /// <remarks>A read that fails while another loader holds this bundle open and registered (a reset forgot that loader
+    /// during its read) failed because the bundle is open already: the load ends with that record instead.</remarks>
     protected override void Error()
     {
+        if (!_hasError && isLoading && assetSystem.GetOpenRecord(this) is { } open && AdoptOpenBundle(open))
+        {
+            return;
+        }
+
         _hasError = true;
         state = LoadState.State_Error;
         bundleInfo = null;
         base.Error();
+    }
+
+    /// <summary>Completes the load with <paramref name="open"/> as a completed load would with its own record: the record
+    /// is linked to the loaded dependencies, this loader is reset with the others when the record is disposed, and the
+    /// callbacks receive it.</summary>
+    internal override bool AdoptOpenBundle(AssetBundleInfo open)
+    {
+        _bundle = null;
+        state = LoadState.State_Complete;
+        bundleInfo = open;
+
+        // Added, not assigned: the loader that registered the record must be reset by its disposal too.
+        open.onUnloaded += OnBundleUnload;
+        LinkDependencies(open);
+        base.Complete();
+        return true;
+    }
+
+    private void LinkDependencies(AssetBundleInfo info)
+    {
+        AssetBundleLoader[]? list = depLoaders;
+        if (list is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < list.Length; i++)
+        {
+            // A bundle listed among its own dependencies must not count itself as a user: it could never go.
+            if (!ReferenceEquals(list[i], this))
+            {
+                info.AddDependency(list[i].bundleInfo);
+            }
+        }
     }
 
     private void LoadDepends()

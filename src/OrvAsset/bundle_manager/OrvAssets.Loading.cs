@@ -67,16 +67,18 @@ public static partial class OrvAssets
     public static OrderedDictionary<string, AssetBundleData> GetResDic() => assetsSystem.GetResDic();
 
     /// <summary>Whether the catalogue's bundle table holds <paramref name="bundleName"/> exactly (case-sensitive); false
-    /// for null and without a catalogue.</summary>
-    public static bool IsAssetBundleExist(string? bundleName) => bundleName is not null && assetsSystem.IsAssetBundleExist(bundleName);
+    /// without a catalogue.</summary>
+    /// <exception cref="System.ArgumentNullException"><paramref name="bundleName"/> is null and a catalogue has been read.</exception>
+    public static bool IsAssetBundleExist(string bundleName) => assetsSystem.IsAssetBundleExist(bundleName);
 
     /// <summary>The record of the bundle that holds asset path <paramref name="addressKey"/>, after the config path remap;
     /// null for an empty or unlisted path and without a catalogue.</summary>
     public static AssetBundleData? GetAssetBundleData(string? addressKey) => assetsSystem.GetAssetBundleData(addressKey);
 
-    /// <summary>The bundle id and change kind of <paramref name="assetPath"/>, looked up exactly; (0, 0) for an unlisted or
-    /// null path and without a catalogue.</summary>
-    public static AssetData GetAssetData(string? assetPath) => assetPath is null ? default : assetsSystem.GetAssetData(assetPath);
+    /// <summary>The bundle id and change kind of <paramref name="assetPath"/>, looked up exactly; (0, 0) for an unlisted
+    /// path and without a catalogue.</summary>
+    /// <exception cref="System.ArgumentNullException"><paramref name="assetPath"/> is null and a catalogue has been read.</exception>
+    public static AssetData GetAssetData(string assetPath) => assetsSystem.GetAssetData(assetPath);
 
     /// <summary>The first asset path, in catalogue order, of bundle id <paramref name="id"/>; null when none or without a
     /// catalogue.</summary>

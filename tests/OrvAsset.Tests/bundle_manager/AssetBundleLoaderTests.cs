@@ -71,6 +71,21 @@ public sealed class AssetBundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Prority_Raised_ReachesALowerGrandDependencyThroughARaisedDependency()
+    {
+        var grand = new ProbeLoader { prority = 1 };
+        var dependency = new ProbeLoader { prority = 0 };
+        dependency.SetDependencies(grand);
+        var loader = new ProbeLoader();
+        loader.SetDependencies(dependency);
+
+        loader.prority = 6;
+
+        Assert.Equal(6, dependency.prority);
+        Assert.Equal(6, grand.prority);
+    }
+
+    [Fact]
     public void Prority_Lowered_NeverLowersDependencies()
     {
         var dependency = new ProbeLoader { prority = 4 };

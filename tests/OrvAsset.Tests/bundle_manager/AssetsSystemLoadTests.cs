@@ -230,6 +230,24 @@ public sealed class AssetsSystemLoadTests : IDisposable
     }
 
     [Fact]
+    public void BatchClose_LaterBatch_LeavesTheReadyTimeOfAnEarlierBatchsBundle()
+    {
+        TestScheduler s = _h.Bundle(1, "first").Bundle(2, "second").Start();
+        s.Load("first/asset.txt", 0, null);
+        _h.Frame(2);
+        Assert.False(s.isCurrentLoading);
+        float firstClose = s.GetBundleInfo("first")!.readyTime;
+
+        _h.Wait(1f);
+        s.Load("second/asset.txt", 0, null);
+        _h.Frame(2);
+
+        Assert.False(s.isCurrentLoading);
+        Assert.True(s.GetBundleInfo("second")!.readyTime > firstClose);
+        Assert.Equal(firstClose, s.GetBundleInfo("first")!.readyTime);
+    }
+
+    [Fact]
     public void Batch_OneLoaderFails_WarnsOnceCallsBackNullAndClosesAfterTheOthers()
     {
         TestScheduler s = _h.Bundle(1, "ok").Bundle(2, "Broken").Start();

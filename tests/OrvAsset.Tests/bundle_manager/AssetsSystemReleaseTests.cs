@@ -264,6 +264,37 @@ public sealed class AssetsSystemReleaseTests : IDisposable
     }
 
     [Fact]
+    public void Sweep_CountFallsToZeroAfterASweepPassedOverIt_DisposesItAtTheNextSweep()
+    {
+        TestScheduler s = LoadOne("a");
+        AssetBundleInfo a = s.GetBundleInfo("a")!;
+        a.Retain();
+        _h.Wait(5.1f);
+        s.UnloadUnusedBundle(false);
+        Assert.False(a.isReleased);
+
+        a.Release();
+        s.UnloadUnusedBundle(false);
+
+        Assert.True(a.isReleased);
+        Assert.Equal(0, s.GetLoadedAssetBundleCount());
+    }
+
+    [Fact]
+    public void Sweep_NeverRunWhileRecordsComeAndGo_KeepsItsCandidatesInProportionToTheTable()
+    {
+        TestScheduler s = _h.Start();
+        var loader = new ProbeLoader(s, "churn");
+        for (int i = 0; i < 1_000; i++)
+        {
+            s.RemoveBundleInfo(s.CreateBundleInfo(loader, null, null));
+        }
+
+        Assert.Equal(0, s.GetLoadedAssetBundleCount());
+        Assert.InRange(s.sweepCandidateCount, 0, 16);
+    }
+
+    [Fact]
     public void Sweep_MaxUnloadZero_DisposesNothing()
     {
         TestScheduler s = LoadOne("a");
@@ -314,6 +345,32 @@ public sealed class AssetsSystemReleaseTests : IDisposable
         Assert.Equal(0, s.cachedLoaderCount);
         Assert.Equal(10, s.requestBudget);
         Assert.False(s.isCurrentLoading);
+    }
+
+    [Fact]
+    public void ReleaseAll_ObjectsLoadedFromTheBundles_AreDestroyed()
+    {
+        TestScheduler s = LoadOne("a");
+        EngineObject asset = s.GetBundleInfo("a")!.bundle!.LoadAsset("a/asset.txt")!;
+
+        s.ReleaseAll();
+
+        Assert.True(asset.IsDestroyed);
+    }
+
+    [Fact]
+    public void RemoveBundleInfo_StaleRecordOfARegisteredName_LeavesTheNewerRecord()
+    {
+        TestScheduler s = _h.Start();
+        var loader = new ProbeLoader(s, "Shared");
+        AssetBundleInfo stale = s.CreateBundleInfo(loader, null, null);
+        AssetBundleInfo newer = s.CreateBundleInfo(loader, null, null);
+
+        s.RemoveBundleInfo(stale);
+
+        Assert.True(stale.isReleased);
+        Assert.Same(newer, s.GetBundleInfo("shared"));
+        Assert.False(newer.isReleased);
     }
 
     [Fact]

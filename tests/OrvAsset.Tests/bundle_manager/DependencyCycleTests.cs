@@ -111,6 +111,35 @@ public sealed class DependencyCycleTests : IDisposable
     }
 
     [Fact]
+    public void Load_LoadingDependencyLeadsBackOnlyThroughALoadedBundle_WaitsForIt()
+    {
+        // x -> e -> c -> x in the catalogue, but c stays loaded while x and e load again: no loader can wait on c, so
+        // no wait closes a cycle and x must wait for e.
+        TestScheduler s = _h.Bundle(1, "x", deps: [2]).Bundle(2, "e", deps: [3]).Bundle(3, "c", deps: [1]).Start();
+        s.Load("c/asset.txt", 0, null);
+        _h.Frame(6);
+        Assert.False(s.isCurrentLoading);
+        Assert.True(s.RemoveBundle("x"));
+        Assert.True(s.RemoveBundle("e"));
+        _h.Log.Clear();
+        s.Plans["e"] = ReadPlan.OpenAfter(3);
+        s.Load("e/asset.txt", 0, null);
+        _h.Frame();
+        Assert.Equal(LoadState.State_Loading, s.LoaderOf("e").State);
+        int xReads = s.LoaderOf("x").ReadCount;
+
+        s.Load("x/asset.txt", 0, null);
+        _h.Frame();
+
+        Assert.Equal(1, s.LoaderOf("x").DependencyCountPending);
+        Assert.Equal(xReads, s.LoaderOf("x").ReadCount);
+        _h.Frame(4);
+        Assert.Equal(xReads + 1, s.LoaderOf("x").ReadCount);
+        Assert.Equal(1, s.GetBundleInfo("e")!.GetRefCount());
+        Assert.Empty(_h.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Prority_RequestOnACycle_RaisesTheOtherMemberOnce()
     {
         TestScheduler s = _h.Bundle(1, "a", deps: [2]).Bundle(2, "b", deps: [1]).Start();

@@ -45,23 +45,24 @@ public sealed class RequestQueueOrderTests
             string[] handed = s.ReadOrder.Skip(handedBefore).ToArray();
             handedBefore = s.ReadOrder.Count;
             AssetBundleLoader[] queue = s.QueueSnapshot();
+            string where = $"in frame {frame} (seed {seed})";
 
             // With the budget spent at the update the queue is not sorted at all; otherwise it was sorted before the hand-out.
             bool sorted = handed.Length > 0 || s.requestBudget > 0;
             for (int i = 1; sorted && i < queue.Length; i++)
             {
-                Assert.True(AssetBundleLoader.Compare(queue[i - 1], queue[i]) < 0, $"queue out of order at {i} in frame {frame}");
+                Assert.True(Before(queue[i - 1], queue[i]), $"queue out of order at {i} {where}");
             }
 
             AssetBundleLoader[] handedLoaders = handed.Select(name => (AssetBundleLoader)s.LoaderOf(name)).ToArray();
             for (int i = 1; i < handedLoaders.Length; i++)
             {
-                Assert.True(AssetBundleLoader.Compare(handedLoaders[i - 1], handedLoaders[i]) < 0, $"hand-out out of order in frame {frame}");
+                Assert.True(Before(handedLoaders[i - 1], handedLoaders[i]), $"hand-out out of order {where}");
             }
 
             if (handedLoaders.Length > 0 && queue.Length > 0)
             {
-                Assert.True(AssetBundleLoader.Compare(handedLoaders[^1], queue[0]) < 0, $"a lower loader stayed queued in frame {frame}");
+                Assert.True(Before(handedLoaders[^1], queue[0]), $"a lower loader stayed queued {where}");
             }
 
             // End some reads so that slots come free for later frames.
@@ -74,6 +75,53 @@ public sealed class RequestQueueOrderTests
             }
         }
 
-        Assert.True(s.ReadOrder.Count > 20);
+        Assert.True(s.ReadOrder.Count > 20, $"only {s.ReadOrder.Count} reads were handed out (seed {seed})");
     }
+
+    [Fact]
+    public void Update_QueuedDependencyRaisedByANewDependant_MovesBehindTheLowerLoader()
+    {
+        using var h = new SchedulerHarness(maxRequest: 1);
+        TestScheduler s = h.Bundle(1, "blocker").Bundle(2, "dep").Bundle(3, "other").Bundle(4, "top", deps: [2]).Start();
+        s.Plans["blocker"] = ReadPlan.Never;
+        s.Load("blocker/asset.txt", 0, null);
+        h.Frame();
+
+        // Queued behind the blocker's read, in the order dep (1), other (3).
+        s.Load("dep/asset.txt", 1, null);
+        s.Load("other/asset.txt", 3, null);
+        h.Frame();
+        Assert.Equal(["dep", "other"], s.QueueSnapshot().Select(l => l.bundleName));
+
+        // The dependant's start raises the queued dependency to 5, behind other.
+        s.Load("top/asset.txt", 5, null);
+        h.Frame();
+        Assert.Equal(5, s.LoaderOf("dep").prority);
+        s.LoaderOf("blocker").EndNow(ReadOutcome.Open);
+        h.Frame();
+
+        Assert.Equal(["blocker", "other"], s.ReadOrder);
+    }
+
+    [Fact]
+    public void Update_DependantQueuedDuringTheHandOut_StandsBehindTheOrderedLoaders()
+    {
+        using var h = new SchedulerHarness();
+        TestScheduler s = h.Bundle(1, "dep").Bundle(2, "x").Bundle(3, "y").Bundle(4, "top", deps: [1]).Start();
+        s.DefaultPlan = ReadPlan.Never;
+        s.Plans["dep"] = ReadPlan.OpenAfter(0);
+        s.Load("top/asset.txt", 0, null);
+        s.Load("x/asset.txt", 1, null);
+        s.Load("y/asset.txt", 1, null);
+
+        // dep's read ends inside the hand-out, so top joins the queue while x and y still wait in it.
+        h.Frame();
+
+        Assert.Equal(["dep", "x", "y", "top"], s.ReadOrder);
+    }
+
+    // The order the queue must follow, written out here rather than taken from the ordering under test: lower
+    // priority first, then lower creation number.
+    private static bool Before(AssetBundleLoader a, AssetBundleLoader b) =>
+        a.prority < b.prority || (a.prority == b.prority && a.id < b.id);
 }

@@ -99,20 +99,40 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(2, units.ownerEntryCount);
     }
 
-    [Fact]
-    public void InstantiatePositioned_PlacesTheCloneWithoutParent()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InstantiatePositioned_PlacesTheCloneWithoutParentInTheGivenState(bool enable)
     {
         AssetBundleInfo units = OpenUnits();
+        var main = (SceneObject)units.mainObject!;
+        main.SetActive(!enable);
         var position = new Vector3(1, 2, 3);
         Quaternion rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
 
-        SceneObject clone = units.Instantiate(position, rotation, true)!;
+        SceneObject clone = units.Instantiate(position, rotation, enable)!;
 
         Assert.Equal(position, clone.Transform.Position);
         Assert.Equal(rotation, clone.Transform.Rotation);
         Assert.Null(clone.Transform.Parent);
+        Assert.Equal(enable, clone.ActiveSelf);
+        Assert.Equal(enable, main.ActiveSelf);
         Assert.Equal("knight", clone.Name);
         Assert.Equal(1, units.ownerEntryCount);
+    }
+
+    [Fact]
+    public void InstantiatePath_InactiveSource_ActivatesItAndGivesAnActiveClone()
+    {
+        using FacadeCatalogueScope catalogue = KnightIsMeshPrefab();
+        AssetBundleInfo units = OpenUnits();
+        var source = (SceneObject)units.GetObject(KnightPath)!;
+        source.SetActive(false);
+
+        SceneObject clone = units.Instantiate(KnightPath)!;
+
+        Assert.True(source.ActiveSelf);
+        Assert.True(clone.ActiveSelf);
     }
 
     [Fact]

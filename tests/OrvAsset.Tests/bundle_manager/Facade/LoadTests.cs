@@ -34,6 +34,31 @@ public sealed class LoadTests
         Assert.False(h.System.isCurrentLoading);
     }
 
+    [Fact]
+    public void Load_AfterReleaseAllDuringADeviceRead_BothCallersGetTheOneOpenBundle()
+    {
+        using var h = new FacadeHarness();
+        h.Bundle(1, "ab01", Place.Device);
+        h.Start();
+        TaskProbe<AssetBundleInfo?> before = h.Load("ab01/asset.txt");
+        h.Frame();
+        Assert.Equal(1, h.System.GetNoCompleteLoaderCount());
+
+        // The reset forgets the loader whose read is under way; the next load makes a new one for the same bundle.
+        OrvAssets.ReleaseAll();
+        TaskProbe<AssetBundleInfo?> after = h.Load("ab01/asset.txt");
+        h.RunUntil(() => before.IsDone && after.IsDone, "both loads");
+        h.RunUntil(() => !h.System.isCurrentLoading, "the batch to close");
+
+        AssetBundleInfo? open = OrvAssets.GetAssetBundleInfoByName("ab01");
+        Assert.NotNull(open);
+        Assert.Same(open, before.Result);
+        Assert.Same(open, after.Result);
+        Assert.Single(Orv.Engine.Bundles.Bundle.OpenBundles);
+        Assert.Empty(h.Lines(LogLevel.Warning));
+        Assert.Equal(AssetsSystem.MAX_REQUEST, h.System.requestBudget);
+    }
+
     [Theory]
     [InlineData("not/listed.txt")]
     [InlineData("")]

@@ -1,3 +1,4 @@
+using System;
 using System.Text.RegularExpressions;
 using Orv.Engine.Logging;
 using OrvAsset.Tests.Fixtures;
@@ -53,13 +54,29 @@ public sealed class QueryTests
         Assert.False(OrvAssets.IsResExist("x/none.txt"));
         Assert.True(OrvAssets.IsAssetBundleExist("AbCd01"));
         Assert.False(OrvAssets.IsAssetBundleExist("abcd01"));
-        Assert.False(OrvAssets.IsAssetBundleExist(null));
         Assert.Equal(4, OrvAssets.GetAssetBundleData("x/two.txt")!.ver);
         Assert.Equal(new AssetData(1, 2), OrvAssets.GetAssetData("x/one.txt"));
-        Assert.Equal(new AssetData(0, 0), OrvAssets.GetAssetData(null));
         Assert.Equal("x/one.txt", OrvAssets.GetAssetPathById(1));
         Assert.Equal("pm", OrvAssets.GetPatchDic()["p1.zip"].md5);
         Assert.Same(OrvAssets.GetResDic(), OrvAssets.GetResDic());
+    }
+
+    public static TheoryData<string, Action> AbsentStringQueries => new()
+    {
+        { "bundleName", static () => OrvAssets.IsAssetBundleExist(null!) },
+        { "assetPath", static () => OrvAssets.GetAssetData(null!) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsentStringQueries))]
+    public void ExactQueries_AbsentString_FailWithTheReadersArgumentError(string parameter, Action query)
+    {
+        using var h = new FacadeHarness();
+        h.Catalogue.Bundle(1, "ab01").Asset("x/one.txt", 1);
+        h.Start();
+
+        ArgumentNullException error = Assert.Throws<ArgumentNullException>(query);
+        Assert.Equal(parameter, error.ParamName);
     }
 
     [Fact]

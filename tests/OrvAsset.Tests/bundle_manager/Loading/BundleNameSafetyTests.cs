@@ -10,21 +10,48 @@ namespace OrvAsset.Tests.bundle_manager.Loading;
 /// directory, and loads before the record tables are handed in: each loader fails with an error line and reads nothing.</summary>
 public sealed class BundleNameSafetyTests
 {
+    private static readonly (string Name, string Reason)[] s_unusableNames =
+    [
+        ("../evil", " (the name would leave its base location)"),
+        ("..evil", " (the name would leave its base location)"),
+        ("share_..x", " (the name would leave its base location)"),
+        ("ab/../../../x", " (the name would leave its base location)"),
+        ("ab\\x", " (the name would leave its base location)"),
+        ("/etc/passwd", " (the name would leave its base location)"),
+        ("C:evil", " (the name would leave its base location)"),
+        ("a", " (the name has no bundle directory)"),
+        ("share_b", " (the name has no bundle directory)"),
+    ];
+
+    // Each name once with a device copy on record and once on neither copy, where a usable name would be announced
+    // for the client to fetch: a refused name reads nothing and announces nothing either way.
+    public static TheoryData<string, string, bool> UnusableNames()
+    {
+        var rows = new TheoryData<string, string, bool>();
+        foreach ((string name, string reason) in s_unusableNames)
+        {
+            rows.Add(name, reason, true);
+            rows.Add(name, reason, false);
+        }
+
+        return rows;
+    }
+
     [Theory]
-    [InlineData("../evil", " (the name would leave its base location)")]
-    [InlineData("..evil", " (the name would leave its base location)")]
-    [InlineData("share_..x", " (the name would leave its base location)")]
-    [InlineData("ab/../../../x", " (the name would leave its base location)")]
-    [InlineData("ab\\x", " (the name would leave its base location)")]
-    [InlineData("/etc/passwd", " (the name would leave its base location)")]
-    [InlineData("C:evil", " (the name would leave its base location)")]
-    [InlineData("a", " (the name has no bundle directory)")]
-    [InlineData("share_b", " (the name has no bundle directory)")]
-    public void Load_UnusableBundleName_FailsWithAnErrorAndReadsNothing(string name, string reason)
+    [MemberData(nameof(UnusableNames))]
+    public void Load_UnusableBundleName_FailsWithAnErrorAndReadsNothing(string name, string reason, bool onDevice)
     {
         using var h = new FacadeHarness();
         h.PackageRecords.Clear();
-        h.DeviceRecords.Set(name, "md5");
+        if (onDevice)
+        {
+            h.DeviceRecords.Set(name, "md5");
+        }
+        else
+        {
+            h.PackageRecords[name] = "another md5";
+        }
+
         h.Catalogue.Bundle(1, name, md5: "md5", ver: 1).Asset("the/asset.txt", 1);
 
         // A readable bundle right outside the cache directory: what "../evil" would reach.
