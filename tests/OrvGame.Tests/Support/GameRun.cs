@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Threading.Tasks;
@@ -95,7 +96,21 @@ internal sealed class GameRun
         done
         xdotool key --delay 100 "$key"
         wait $pid
+        code=$?
+        echo "game-exit-code $code"
+        exit $code
         """;
+
+    // xvfb-run's own exit code replaces the game's when its clean-up of the virtual screen fails (seen with several
+    // screens started at once), so the game's code is printed by a shell inside it and read back from the output.
+    private const string RunScript = """
+        dotnet "$@"
+        code=$?
+        echo "game-exit-code $code"
+        exit $code
+        """;
+
+    private const string ExitCodeLine = "game-exit-code ";
 
     private static async Task<GameRun> RunAsync(TimeSpan timeout, (string ReadyLine, string Key, string Log)? press, string[] gameArgs)
     {
@@ -110,7 +125,14 @@ internal sealed class GameRun
             info.ArgumentList.Add("-a");
             info.ArgumentList.Add("-s");
             info.ArgumentList.Add("-screen 0 1280x720x24");
-            info.ArgumentList.Add(press is null ? "dotnet" : "sh");
+            info.ArgumentList.Add("sh");
+            if (press is null)
+            {
+                foreach (string a in new[] { "-c", RunScript, "sh" })
+                {
+                    info.ArgumentList.Add(a);
+                }
+            }
         }
 
         if (press is { } p)
@@ -157,7 +179,24 @@ internal sealed class GameRun
             text = output.ToString();
         }
 
-        return new GameRun(process.ExitCode, text, ParseResult(text));
+        return new GameRun(ExitCodeOf(text) ?? process.ExitCode, text, ParseResult(text));
+    }
+
+    private static int? ExitCodeOf(string output)
+    {
+        int at = output.LastIndexOf(ExitCodeLine, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return null;
+        }
+
+        int start = at + ExitCodeLine.Length, end = start;
+        while (end < output.Length && char.IsAsciiDigit(output[end]))
+        {
+            end++;
+        }
+
+        return int.TryParse(output.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture, out int code) ? code : null;
     }
 
     private static Dictionary<string, string> ParseResult(string output)
