@@ -45,7 +45,7 @@ public sealed partial class Bundle
         var operation = new BundleOpenOperation();
         if (!TryClaimPath(path, out string fullPath))
         {
-            EngineLoop.Post(() => Operations.Finish(operation, null));
+            EngineLoop.Post(() => operation.Complete(null));
             return operation;
         }
 
@@ -124,7 +124,7 @@ public sealed partial class Bundle
             bundle = Register(result.Parsed, fullPath, fullPath);
         }
 
-        Operations.Finish(operation, bundle);
+        operation.Complete(bundle);
     }
 
     private static OpenResult ReadAndParse(string fullPath)

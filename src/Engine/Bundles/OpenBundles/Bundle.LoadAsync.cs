@@ -35,11 +35,11 @@ public sealed partial class Bundle
         var operation = new AssetLoadOperation();
         if (!TryFind(name, type, out int index))
         {
-            EngineLoop.Post(() => Operations.Finish(operation, null));
+            EngineLoop.Post(() => operation.Complete(null));
             return operation;
         }
 
-        StartDecode([index], batch => Operations.Finish(operation, FinishOne(index, batch)));
+        StartDecode([index], batch => operation.Complete(FinishOne(index, batch)));
         return operation;
     }
 
@@ -65,12 +65,12 @@ public sealed partial class Bundle
         var operation = new LoadAllOperation();
         if (_parsed is null)
         {
-            EngineLoop.Post(() => Operations.Finish(operation, null));
+            EngineLoop.Post(() => operation.Complete(null));
             return operation;
         }
 
         IReadOnlyList<int> indices = AllIndices(_parsed.Entries.Length);
-        StartDecode(indices, batch => Operations.Finish(operation, FinishMany(indices, batch)));
+        StartDecode(indices, batch => operation.Complete(FinishMany(indices, batch)));
         return operation;
     }
 
