@@ -13,6 +13,7 @@ internal sealed class ParsedBundle
         Entries = entries;
         Payloads = payloads;
         FileBytes = fileBytes;
+        Textures = new TextureDecodes(entries.Length);
         foreach (ReadOnlyMemory<byte> payload in payloads)
         {
             PayloadBytes += payload.Length;
@@ -40,4 +41,6 @@ internal sealed class ParsedBundle
     public long FileBytes { get; }
 
     public long PayloadBytes { get; }
+
+    public TextureDecodes Textures { get; }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using System.Threading.Tasks;
 using Orv.Engine.Async;
 using Orv.Engine.Logging;
@@ -96,18 +97,27 @@ public sealed partial class Bundle
             skip[i] = _cache[i] is { } cached && Exists(cached);
         }
 
-        Task.Run(() =>
+        _ = Task.Run(() =>
         {
             DecodeBatch? batch = null;
+            ExceptionDispatchInfo? failure = null;
             try
             {
                 batch = AssetDecoder.DecodeClosure(parsed, indices, skip, source);
             }
-            finally
+            catch (Exception e)
             {
-                // Posted whatever happened, so the operation always completes.
-                EngineLoop.Post(() => finish(batch));
+                // Every fault of the bytes is already a fault entry of the batch; what reaches here is the engine's or
+                // the process's own, so it is thrown again on the main thread instead of being lost on the worker.
+                failure = ExceptionDispatchInfo.Capture(e);
             }
+
+            // Posted whatever happened, so the operation always completes.
+            EngineLoop.Post(() =>
+            {
+                finish(batch);
+                failure?.Throw();
+            });
         });
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Runtime.ExceptionServices;
 using System.Threading.Tasks;
 using Orv.Engine.Async;
 using Orv.Engine.Loop;
@@ -50,7 +51,7 @@ public sealed partial class Bundle
         }
 
         BundleRegistry.ReservePath(fullPath);
-        Task.Run(() => OpenOnWorker(operation, fullPath));
+        _ = Task.Run(() => OpenOnWorkerAsync(operation, fullPath));
         return operation;
     }
 
@@ -93,22 +94,27 @@ public sealed partial class Bundle
         return true;
     }
 
-    private static void OpenOnWorker(BundleOpenOperation operation, string fullPath)
+    private static async Task OpenOnWorkerAsync(BundleOpenOperation operation, string fullPath)
     {
-        OpenResult result = default;
+        OpenResult result;
         try
         {
-            result = ReadAndParse(fullPath);
+            result = await BundleFile.ReadAsync(fullPath).ConfigureAwait(false);
+            if (result.Bytes is { } bytes)
+            {
+                result = Parse(bytes, fullPath);
+            }
         }
-        finally
+        catch (Exception e)
         {
-            // Posted whatever happened, so the operation always completes; a fault the reader did
-            // not foresee still ends in "no bundle" rather than in an operation that never finishes.
-            OpenResult posted = result.Parsed is null && result.Fault is null
-                ? new OpenResult(null, $"{fullPath}: the read stopped unexpectedly")
-                : result;
-            EngineLoop.Post(() => FinishOpen(operation, fullPath, posted));
+            // Nothing may be lost on the worker: a fault the reader did not foresee still ends in "no bundle" with its
+            // cause, and a failure of the process itself is thrown again on the main thread once the operation is done.
+            result = Faults.IsProcessFailure(e)
+                ? new OpenResult(null, null, $"{fullPath}: the open ran out of memory", ExceptionDispatchInfo.Capture(e))
+                : OpenResult.Failed($"{fullPath}: the open failed unexpectedly: {Faults.Describe(e)}");
         }
+
+        EngineLoop.Post(() => FinishOpen(operation, fullPath, result));
     }
 
     private static void FinishOpen(BundleOpenOperation operation, string fullPath, OpenResult result)
@@ -125,46 +131,28 @@ public sealed partial class Bundle
         }
 
         operation.Complete(bundle);
+        result.ProcessFailure?.Throw();
     }
 
     private static OpenResult ReadAndParse(string fullPath)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(fullPath);
-        }
-        catch (FileNotFoundException)
-        {
-            return new OpenResult(null, $"{fullPath}: no such file");
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return new OpenResult(null, $"{fullPath}: no such file (its directory does not exist)");
-        }
-        catch (IOException e)
-        {
-            return new OpenResult(null, $"{fullPath}: cannot be read: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            return new OpenResult(null, $"{fullPath}: cannot be read: {e.Message}");
-        }
-
-        return Parse(bytes, fullPath);
+        OpenResult read = BundleFile.Read(fullPath);
+        return read.Bytes is { } bytes ? Parse(bytes, fullPath) : read;
     }
 
     private static OpenResult Parse(byte[] bytes, string source)
     {
         try
         {
-            return new OpenResult(BundleReader.Parse(bytes, source), null);
+            return new OpenResult(BundleReader.Parse(bytes, source), null, null, null);
         }
         catch (BundleFormatException e)
         {
-            return new OpenResult(null, e.Message);
+            return OpenResult.Failed(e.Message);
+        }
+        catch (Exception e) when (!Faults.IsProcessFailure(e))
+        {
+            return OpenResult.Failed($"{source}: the bundle does not read: {Faults.Describe(e)}");
         }
     }
-
-    private readonly record struct OpenResult(ParsedBundle? Parsed, string? Fault);
 }
