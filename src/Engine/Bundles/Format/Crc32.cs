@@ -1,5 +1,4 @@
 using System;
-using System.Buffers.Binary;
 
 namespace Orv.Engine.Bundles;
 
@@ -7,21 +6,23 @@ namespace Orv.Engine.Bundles;
 /// CRC-32 with the reflected IEEE 802.3 polynomial (0xEDB88320), the checksum that guards bundle
 /// tables and payloads.
 /// </summary>
-/// <remarks>Thread-safe: the lookup tables are immutable once built.</remarks>
+/// <remarks>Thread-safe: the only table is immutable once built.</remarks>
 public static class Crc32
 {
     private const uint Polynomial = 0xEDB88320u;
 
-    // Eight tables of 256 entries ("slicing by 8"): table k advances a byte through k further zero
-    // bytes, so eight input bytes fold into the state with eight independent lookups per step
-    // instead of a chain of eight dependent ones. Opening a bundle checksums every payload, so this
-    // is most of the open's cost.
-    private static readonly uint[] s_tables = BuildTables();
+    // In the reflected representation the top bit is the coefficient of x^0.
+    private const uint One = 0x8000_0000u;
+
+    // x^(2^k) mod P for k = 0..63: enough for any byte length a span can have, times 8 bits.
+    private static readonly uint[] s_powersOfTwo = BuildPowersOfTwo();
 
     /// <summary>Computes the CRC-32 of <paramref name="data"/>.</summary>
     /// <param name="data">The bytes to checksum; may be empty.</param>
     /// <returns>The checksum; 0 for empty input. "123456789" in ASCII gives 0xCBF43926.</returns>
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+    /// <remarks>Opening a bundle checksums every payload, so this is on the open's critical path: the runtime's
+    /// implementation folds 64 bytes per step with carry-less multiplication where the processor has it.</remarks>
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     /// <summary>Continues a CRC-32 computed over earlier bytes with more bytes.</summary>
     /// <param name="crc">The checksum of the bytes before <paramref name="data"/> (0 to start).</param>
@@ -29,54 +30,54 @@ public static class Crc32
     /// <returns>The checksum of the earlier bytes followed by <paramref name="data"/>.</returns>
     public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
-        ReadOnlySpan<uint> t = s_tables;
-        uint c = ~crc;
-        while (data.Length >= 8)
-        {
-            uint one = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ c;
-            uint two = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(4));
-            c = t[(7 * 256) + (int)(one & 0xFF)]
-                ^ t[(6 * 256) + (int)((one >> 8) & 0xFF)]
-                ^ t[(5 * 256) + (int)((one >> 16) & 0xFF)]
-                ^ t[(4 * 256) + (int)(one >> 24)]
-                ^ t[(3 * 256) + (int)(two & 0xFF)]
-                ^ t[(2 * 256) + (int)((two >> 8) & 0xFF)]
-                ^ t[256 + (int)((two >> 16) & 0xFF)]
-                ^ t[(int)(two >> 24)];
-            data = data.Slice(8);
-        }
-
-        for (int i = 0; i < data.Length; i++)
-        {
-            c = t[(int)((c ^ data[i]) & 0xFF)] ^ (c >> 8);
-        }
-
-        return ~c;
+        // CRC is linear: the checksum of A then B is crc(A) shifted through |B| zero bytes (a multiplication by
+        // x^(8|B|) mod P) added to crc(B). Costs one fast checksum and a few dozen multiplications, whatever |B|.
+        uint tail = Compute(data);
+        return crc == 0 ? tail : Multiply(crc, PowerOfX(8L * data.Length)) ^ tail;
     }
 
-    private static uint[] BuildTables()
+    // a * b mod P, both reflected.
+    private static uint Multiply(uint a, uint b)
     {
-        var tables = new uint[8 * 256];
-        for (uint n = 0; n < 256; n++)
+        uint product = 0;
+        for (int i = 0; i < 32 && a != 0; i++)
         {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
+            if ((a & One) != 0)
             {
-                c = (c & 1) != 0 ? Polynomial ^ (c >> 1) : c >> 1;
+                product ^= b;
             }
 
-            tables[n] = c;
+            a <<= 1;
+            b = (b & 1) != 0 ? (b >> 1) ^ Polynomial : b >> 1;
         }
 
-        for (int k = 1; k < 8; k++)
+        return product;
+    }
+
+    // x^n mod P by squaring: one multiplication per set bit of n.
+    private static uint PowerOfX(long n)
+    {
+        uint result = One;
+        for (int k = 0; n != 0; k++, n >>= 1)
         {
-            for (int n = 0; n < 256; n++)
+            if ((n & 1) != 0)
             {
-                uint previous = tables[((k - 1) * 256) + n];
-                tables[(k * 256) + n] = (previous >> 8) ^ tables[(int)(previous & 0xFF)];
+                result = Multiply(result, s_powersOfTwo[k]);
             }
         }
 
-        return tables;
+        return result;
+    }
+
+    private static uint[] BuildPowersOfTwo()
+    {
+        var powers = new uint[64];
+        powers[0] = One >> 1;
+        for (int k = 1; k < powers.Length; k++)
+        {
+            powers[k] = Multiply(powers[k - 1], powers[k - 1]);
+        }
+
+        return powers;
     }
 }

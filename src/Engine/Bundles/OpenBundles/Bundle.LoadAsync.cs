@@ -97,6 +97,9 @@ public sealed partial class Bundle
             skip[i] = _cache[i] is { } cached && Exists(cached);
         }
 
+        // The worker reads the payloads, so the file's buffer must not go back to the pool before it is done, even
+        // when the bundle closes meanwhile.
+        parsed.AddLease();
         _ = Task.Run(() =>
         {
             DecodeBatch? batch = null;
@@ -110,6 +113,10 @@ public sealed partial class Bundle
                 // Every fault of the bytes is already a fault entry of the batch; what reaches here is the engine's or
                 // the process's own, so it is thrown again on the main thread instead of being lost on the worker.
                 failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                parsed.Release();
             }
 
             // Posted whatever happened, so the operation always completes.

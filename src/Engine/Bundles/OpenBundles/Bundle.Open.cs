@@ -51,7 +51,7 @@ public sealed partial class Bundle
         }
 
         BundleRegistry.ReservePath(fullPath);
-        _ = Task.Run(() => OpenOnWorkerAsync(operation, fullPath));
+        _ = Task.Run(() => OpenOnWorker(operation, fullPath));
         return operation;
     }
 
@@ -94,23 +94,19 @@ public sealed partial class Bundle
         return true;
     }
 
-    private static async Task OpenOnWorkerAsync(BundleOpenOperation operation, string fullPath)
+    private static void OpenOnWorker(BundleOpenOperation operation, string fullPath)
     {
         OpenResult result;
         try
         {
-            result = await BundleFile.ReadAsync(fullPath).ConfigureAwait(false);
-            if (result.Bytes is { } bytes)
-            {
-                result = Parse(bytes, fullPath);
-            }
+            result = ReadAndParse(fullPath);
         }
         catch (Exception e)
         {
             // Nothing may be lost on the worker: a fault the reader did not foresee still ends in "no bundle" with its
             // cause, and a failure of the process itself is thrown again on the main thread once the operation is done.
             result = Faults.IsProcessFailure(e)
-                ? new OpenResult(null, null, $"{fullPath}: the open ran out of memory", ExceptionDispatchInfo.Capture(e))
+                ? new OpenResult(null, null, 0, $"{fullPath}: the open ran out of memory", ExceptionDispatchInfo.Capture(e))
                 : OpenResult.Failed($"{fullPath}: the open failed unexpectedly: {Faults.Describe(e)}");
         }
 
@@ -137,14 +133,30 @@ public sealed partial class Bundle
     private static OpenResult ReadAndParse(string fullPath)
     {
         OpenResult read = BundleFile.Read(fullPath);
-        return read.Bytes is { } bytes ? Parse(bytes, fullPath) : read;
+        if (read.Buffer is not { } buffer)
+        {
+            return read;
+        }
+
+        OpenResult parsed = Parse(buffer.AsMemory(0, read.Length), fullPath);
+        if (parsed.Parsed is { } bundle)
+        {
+            // The bundle's payloads are slices of the buffer; it goes back to the pool when the bundle closes.
+            bundle.AdoptBuffer(buffer);
+        }
+        else
+        {
+            BundleBufferPool.Return(buffer);
+        }
+
+        return parsed;
     }
 
-    private static OpenResult Parse(byte[] bytes, string source)
+    private static OpenResult Parse(ReadOnlyMemory<byte> bytes, string source)
     {
         try
         {
-            return new OpenResult(BundleReader.Parse(bytes, source), null, null, null);
+            return OpenResult.Opened(BundleReader.Parse(bytes, source));
         }
         catch (BundleFormatException e)
         {

@@ -60,7 +60,9 @@ public sealed partial class Bundle : EngineObject
             return;
         }
 
+        ParsedBundle parsed = _parsed;
         _parsed = null;
+        parsed.Release();
         BundleRegistry.Remove(this);
         EngineObject?[] loaded = _cache;
         _cache = [];

@@ -1,100 +1,56 @@
 using System;
 using System.IO;
-using System.Threading.Tasks;
 using Microsoft.Win32.SafeHandles;
 
 namespace Orv.Engine.Bundles;
 
-// Reads a bundle file whole, after checking its length: a file longer than any bundle may be is refused before a
-// byte of it is read, so a stray file on the device cannot make the reader allocate its length.
+// Reads a bundle file whole into a pooled buffer, after checking its length: a file longer than any bundle may be is
+// refused before a byte of it is read, so a stray file on the device cannot make the reader allocate its length.
+// Blocking: the asynchronous open calls it on a worker, where a read from the device costs less than another hop
+// between threads would.
 internal static class BundleFile
 {
     public static OpenResult Read(string fullPath)
     {
+        byte[]? buffer = null;
         try
         {
             using SafeFileHandle handle = File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!TryAllocate(handle, fullPath, out byte[] bytes, out OpenResult refused))
+            long length = RandomAccess.GetLength(handle);
+            if (length > BundleFormat.MaxFileBytes)
             {
-                return refused;
+                return OpenResult.Failed($"{fullPath}: {length} bytes, more than a bundle may hold ({BundleFormat.MaxFileBytes})");
             }
 
+            buffer = BundleBufferPool.Rent((int)length);
             int read = 0;
-            while (read < bytes.Length)
+            while (read < length)
             {
-                int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+                int n = RandomAccess.Read(handle, buffer.AsSpan(read, (int)length - read), read);
                 if (n == 0)
                 {
-                    return Shrank(fullPath, read, bytes.Length);
+                    BundleBufferPool.Return(buffer);
+                    return OpenResult.Failed($"{fullPath}: truncated: the file ended after {read} of its {length} bytes while it was read");
                 }
 
                 read += n;
             }
 
-            return OpenResult.Read(bytes);
+            return OpenResult.Read(buffer, read);
         }
-        catch (Exception e) when (IsReadFault(e))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return Describe(fullPath, e);
-        }
-    }
-
-    public static async Task<OpenResult> ReadAsync(string fullPath)
-    {
-        try
-        {
-            using SafeFileHandle handle = File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous);
-            if (!TryAllocate(handle, fullPath, out byte[] bytes, out OpenResult refused))
+            if (buffer is not null)
             {
-                return refused;
+                BundleBufferPool.Return(buffer);
             }
 
-            int read = 0;
-            while (read < bytes.Length)
+            return e switch
             {
-                int n = await RandomAccess.ReadAsync(handle, bytes.AsMemory(read), read).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    return Shrank(fullPath, read, bytes.Length);
-                }
-
-                read += n;
-            }
-
-            return OpenResult.Read(bytes);
-        }
-        catch (Exception e) when (IsReadFault(e))
-        {
-            return Describe(fullPath, e);
+                FileNotFoundException => OpenResult.Failed($"{fullPath}: no such file"),
+                DirectoryNotFoundException => OpenResult.Failed($"{fullPath}: no such file (its directory does not exist)"),
+                _ => OpenResult.Failed($"{fullPath}: cannot be read: {(e.Message.Length == 0 ? e.GetType().Name : e.Message)}"),
+            };
         }
     }
-
-    private static bool TryAllocate(SafeFileHandle handle, string fullPath, out byte[] bytes, out OpenResult refused)
-    {
-        long length = RandomAccess.GetLength(handle);
-        if (length > BundleFormat.MaxFileBytes)
-        {
-            bytes = [];
-            refused = OpenResult.Failed($"{fullPath}: {length} bytes, more than a bundle may hold ({BundleFormat.MaxFileBytes})");
-            return false;
-        }
-
-        bytes = length == 0 ? [] : GC.AllocateUninitializedArray<byte>((int)length);
-        refused = default;
-        return true;
-    }
-
-    private static OpenResult Shrank(string fullPath, int read, int expected)
-    {
-        return OpenResult.Failed($"{fullPath}: truncated: the file ended after {read} of its {expected} bytes while it was read");
-    }
-
-    private static bool IsReadFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
-
-    private static OpenResult Describe(string fullPath, Exception e) => e switch
-    {
-        FileNotFoundException => OpenResult.Failed($"{fullPath}: no such file"),
-        DirectoryNotFoundException => OpenResult.Failed($"{fullPath}: no such file (its directory does not exist)"),
-        _ => OpenResult.Failed($"{fullPath}: cannot be read: {(e.Message.Length == 0 ? e.GetType().Name : e.Message)}"),
-    };
 }
