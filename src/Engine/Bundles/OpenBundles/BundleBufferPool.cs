@@ -14,13 +14,16 @@ internal static class BundleBufferPool
     // given back once loading stops or memory runs short.
     public const long MaxPooledBytes = 128L * 1024 * 1024;
 
+    // A pool idle for this long is let go at the next full collection: loading comes in bursts (a scene, a zone),
+    // and memory the game no longer loads into is better given back.
+    private const long IdleMilliseconds = 30_000;
+
     private const int MinClassBytes = 4096;
 
     private static readonly object s_gate = new();
     private static readonly Dictionary<int, Stack<byte[]>> s_free = new();
     private static long s_pooledBytes;
-    private static bool s_rentedSinceTrim;
-    private static int s_idleFullCollections;
+    private static long s_lastRentTicks;
     private static int s_lastFullCollection;
 
     static BundleBufferPool()
@@ -51,7 +54,7 @@ internal static class BundleBufferPool
         int size = ClassOf(length);
         lock (s_gate)
         {
-            s_rentedSinceTrim = true;
+            s_lastRentTicks = Environment.TickCount64;
             if (s_free.TryGetValue(size, out Stack<byte[]>? stack) && stack.TryPop(out byte[]? reused))
             {
                 s_pooledBytes -= reused.Length;
@@ -100,8 +103,8 @@ internal static class BundleBufferPool
         return (int)Math.Min(Array.MaxLength, ((long)length + step - 1) / step * step);
     }
 
-    // After each full collection: everything goes when memory runs short, and so does a pool nobody rented from
-    // during the last two full collections.
+    // After each full collection: everything goes when memory runs short, and so does a pool nobody rented from for
+    // a while.
     private static void Trim()
     {
         // The sentinel is finalised by the young collections too until it reaches the old generation.
@@ -116,14 +119,11 @@ internal static class BundleBufferPool
         bool memoryShort = info.MemoryLoadBytes >= info.HighMemoryLoadThresholdBytes * 9 / 10;
         lock (s_gate)
         {
-            s_idleFullCollections = s_rentedSinceTrim ? 0 : s_idleFullCollections + 1;
-            if (memoryShort || s_idleFullCollections >= 2)
+            if (memoryShort || Environment.TickCount64 - s_lastRentTicks >= IdleMilliseconds)
             {
                 s_free.Clear();
                 s_pooledBytes = 0;
             }
-
-            s_rentedSinceTrim = false;
         }
     }
 
