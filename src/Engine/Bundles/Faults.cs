@@ -12,7 +12,19 @@ internal static class Faults
     // A reason for an error line that is never blank, even for an exception thrown without a message.
     public static string Describe(Exception e)
     {
-        string message = e.Message.Trim();
+        string message = Printable(e.Message.Trim());
         return message.Length == 0 ? e.GetType().Name : $"{e.GetType().Name}: {message}";
+    }
+
+    // Decoders quote the bytes they choke on (a chunk type, say); those are the file's, not text for a log line.
+    private static string Printable(string text)
+    {
+        return string.Create(text.Length, text, static (chars, source) =>
+        {
+            for (int i = 0; i < chars.Length; i++)
+            {
+                chars[i] = char.IsControl(source[i]) ? '?' : source[i];
+            }
+        });
     }
 }
