@@ -1,7 +1,6 @@
 using System;
 using System.IO;
-using System.Runtime.ExceptionServices;
-using System.Threading.Tasks;
+using System.Threading;
 using Orv.Engine.Async;
 using Orv.Engine.Loop;
 
@@ -10,6 +9,10 @@ namespace Orv.Engine.Bundles;
 /// <summary>Opening bundles.</summary>
 public sealed partial class Bundle
 {
+    private static readonly string s_doubleSeparator = new(Path.DirectorySeparatorChar, 2);
+    private static readonly string s_dotSegment = $"{Path.DirectorySeparatorChar}.{Path.DirectorySeparatorChar}";
+    private static readonly string s_dotDotSegment = $"{Path.DirectorySeparatorChar}..{Path.DirectorySeparatorChar}";
+
     /// <summary>Opens a bundle file synchronously: reads it, verifies header, table and every payload checksum, and unpacks it.</summary>
     /// <param name="path">The file path; relative paths are taken from the current directory.</param>
     /// <returns>The open bundle, or null when the file is missing, unreadable, truncated, of another format or version, fails a checksum, or when its path or its bundle name is already open; each case writes one error line to the engine log naming the file and the reason.</returns>
@@ -51,7 +54,10 @@ public sealed partial class Bundle
         }
 
         BundleRegistry.ReservePath(fullPath);
-        _ = Task.Run(() => OpenOnWorker(operation, fullPath));
+
+        // Straight onto the pool, without a task or the caller's execution context: nothing awaits the worker, and
+        // its one way back is the post to the loop.
+        ThreadPool.UnsafeQueueUserWorkItem(static open => open.Run(), new PendingOpen(operation, fullPath), preferLocal: false);
         return operation;
     }
 
@@ -84,7 +90,8 @@ public sealed partial class Bundle
             return false;
         }
 
-        fullPath = Path.GetFullPath(path);
+        // Callers mostly pass paths they built absolute; normalising those again would only copy them.
+        fullPath = IsNormalFullPath(path) ? path : Path.GetFullPath(path);
         if (BundleRegistry.IsPathBusy(fullPath, out string holder))
         {
             LogOpenFailure($"{fullPath}: {holder}");
@@ -94,26 +101,22 @@ public sealed partial class Bundle
         return true;
     }
 
-    private static void OpenOnWorker(BundleOpenOperation operation, string fullPath)
+    // A fully qualified path with no "." or ".." segment, no doubled or trailing separator and only the platform's own
+    // separator: what GetFullPath would return unchanged. Vectorised searches, as this runs for every open.
+    private static bool IsNormalFullPath(string path)
     {
-        OpenResult result;
-        try
-        {
-            result = ReadAndParse(fullPath);
-        }
-        catch (Exception e)
-        {
-            // Nothing may be lost on the worker: a fault the reader did not foresee still ends in "no bundle" with its
-            // cause, and a failure of the process itself is thrown again on the main thread once the operation is done.
-            result = Faults.IsProcessFailure(e)
-                ? new OpenResult(null, null, 0, $"{fullPath}: the open ran out of memory", ExceptionDispatchInfo.Capture(e))
-                : OpenResult.Failed($"{fullPath}: the open failed unexpectedly: {Faults.Describe(e)}");
-        }
-
-        EngineLoop.Post(() => FinishOpen(operation, fullPath, result));
+        ReadOnlySpan<char> span = path;
+        return Path.IsPathFullyQualified(path)
+            && span[^1] != Path.DirectorySeparatorChar
+            && (Path.AltDirectorySeparatorChar == Path.DirectorySeparatorChar || !span.Contains(Path.AltDirectorySeparatorChar))
+            && !span.Contains(s_doubleSeparator, StringComparison.Ordinal)
+            && !span.Contains(s_dotSegment, StringComparison.Ordinal)
+            && !span.Contains(s_dotDotSegment, StringComparison.Ordinal)
+            && !span.EndsWith(s_dotSegment.AsSpan(0, 2), StringComparison.Ordinal)
+            && !span.EndsWith(s_dotDotSegment.AsSpan(0, 3), StringComparison.Ordinal);
     }
 
-    private static void FinishOpen(BundleOpenOperation operation, string fullPath, OpenResult result)
+    internal static void FinishOpen(BundleOpenOperation operation, string fullPath, OpenResult result)
     {
         BundleRegistry.ReleasePath(fullPath);
         Bundle? bundle = null;
@@ -130,7 +133,7 @@ public sealed partial class Bundle
         result.ProcessFailure?.Throw();
     }
 
-    private static OpenResult ReadAndParse(string fullPath)
+    internal static OpenResult ReadAndParse(string fullPath)
     {
         OpenResult read = BundleFile.Read(fullPath);
         if (read.Buffer is not { } buffer)

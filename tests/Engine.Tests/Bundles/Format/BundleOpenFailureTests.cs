@@ -234,14 +234,19 @@ public sealed class BundleOpenFailureTests
         Assert.NotNull(first.LoadAsset(SampleBundle.Text));
     }
 
-    [Fact]
-    public void LoadFromFile_SameFileByAnotherRelativeSpelling_IsTheSamePath()
+    [Theory]
+    [InlineData("{0}/./twice.bundle")]
+    [InlineData("{0}//twice.bundle")]
+    [InlineData("{0}/sub/../twice.bundle")]
+    [InlineData("{0}/./sub/./../twice.bundle")]
+    public void LoadFromFile_SameFileByAnotherSpelling_IsTheSamePath(string spelling)
     {
         using var scope = new BundleScope();
         string path = scope.Write(SampleBundle.Writer(scope.Name("twice")), "twice.bundle");
         Assert.NotNull(Bundle.LoadFromFile(path));
-        string other = Path.Combine(scope.Directory, ".", "twice.bundle");
+        string other = string.Format(System.Globalization.CultureInfo.InvariantCulture, spelling, scope.Directory).Replace('/', Path.DirectorySeparatorChar);
         Assert.Null(Bundle.LoadFromFile(other));
+        Assert.Contains("already open", Assert.Single(scope.Lines(LogLevel.Error, path)).Message);
     }
 
     [Fact]
