@@ -102,6 +102,7 @@ public sealed partial class Bundle : EngineObject
         if (BundleRegistry.FindByName(parsed.Name) is { } other)
         {
             LogOpenFailure($"{source}: a bundle named \"{parsed.Name}\" is already open (from {other.Source})");
+            parsed.Release();
             return null;
         }
 
