@@ -49,7 +49,7 @@ public partial class MobileAssetBundleLoader
             return;
         }
 
-        ReadFileAsync(_assetBundleCachedFile!, CachedFileAttempts).Forget();
+        ReadFile(_assetBundleCachedFile!, CachedFileAttempts);
     }
 
     /// <summary>Reads the device copy at <see cref="_assetBundleCachedFile"/> once with the engine's synchronous open, on the
@@ -100,7 +100,7 @@ public partial class MobileAssetBundleLoader
             return;
         }
 
-        ReadFileAsync(_assetBundleSourceFile!, 1).Forget();
+        ReadFile(_assetBundleSourceFile!, 1);
     }
 
     private async OrvTask RunLoad()
@@ -227,23 +227,30 @@ public partial class MobileAssetBundleLoader
     }
 
     // The device copy and the package copy are read alike; only the device copy gets more than one attempt, each
-    // started at once after the last one failed.
-    private async OrvTask ReadFileAsync(string location, int attempts)
+    // started at once after the last one failed. The open's completion event goes on with the load directly, on the
+    // main thread inside the open's completion, as an await of it would, without a task per read.
+    private void ReadFile(string location, int attempts)
     {
-        for (int attempt = 0; attempt < attempts; attempt++)
-        {
-            BundleOpenOperation open = Bundle.LoadFromFileAsync(location);
-            isLoading = true;
-            await open;
-            _bundle = open.Bundle;
-            if (EngineObject.Exists(_bundle))
-            {
-                Complete();
-                return;
-            }
-        }
+        BundleOpenOperation open = Bundle.LoadFromFileAsync(location);
+        isLoading = true;
+        open.Completed += _ => OnFileRead(open, location, attempts - 1);
+    }
 
-        FailRead();
+    private void OnFileRead(BundleOpenOperation open, string location, int attemptsLeft)
+    {
+        _bundle = open.Bundle;
+        if (EngineObject.Exists(_bundle))
+        {
+            Complete();
+        }
+        else if (attemptsLeft > 0)
+        {
+            ReadFile(location, attemptsLeft);
+        }
+        else
+        {
+            FailRead();
+        }
     }
 
     private async OrvTask DownloadAsync()

@@ -30,12 +30,21 @@ internal static class BundleReader
 
         var entries = new BundleEntry[entryCount];
         var seen = new HashSet<string>(entryCount, StringComparer.Ordinal);
+        var layout = new PayloadLayout(dataStart, span.Length);
         for (int i = 0; i < entryCount; i++)
         {
-            entries[i] = ReadEntry(ref table, source, i, dataStart, span.Length, seen);
+            entries[i] = ReadEntry(ref table, source, i, ref layout, seen);
         }
 
         table.ExpectEnd();
+
+        // The whole table is checked before the first payload is unpacked, so what a file makes the reader
+        // allocate is bounded by its own length and the budget, whatever its rows claim.
+        long budget = RawBudget(span.Length - dataStart);
+        if (layout.RawTotal > budget)
+        {
+            ThrowHelper.ThrowFormat($"{source}: payloads unpack to {layout.RawTotal} bytes in all, beyond the budget of {budget} for a {span.Length}-byte bundle", BundleFormat.HeaderSize);
+        }
 
         var payloads = new ReadOnlyMemory<byte>[entryCount];
         for (int i = 0; i < entryCount; i++)
@@ -44,6 +53,12 @@ internal static class BundleReader
         }
 
         return new ParsedBundle(name, entries, payloads, span.Length);
+    }
+
+    /// <summary>The most raw bytes the payloads of a bundle may unpack to in all, for a payload area of that many bytes.</summary>
+    public static long RawBudget(long payloadArea)
+    {
+        return Math.Min(BundleFormat.MaxBundleRawBytes, Math.Max(0, payloadArea) * BundleFormat.MaxCompressionRatio);
     }
 
     private static void CheckHeader(ReadOnlySpan<byte> span, string source, out int entryCount, out int tableLength)
@@ -79,6 +94,11 @@ internal static class BundleReader
             ThrowHelper.ThrowFormat($"{source}: truncated: {span.Length} bytes of the {fileLength} the header announces", span.Length);
         }
 
+        if (fileLength > BundleFormat.MaxFileBytes)
+        {
+            ThrowHelper.ThrowFormat($"{source}: {fileLength} bytes, more than a bundle may hold ({BundleFormat.MaxFileBytes})", BundleFormat.FileLengthOffset);
+        }
+
         if (fileLength < (uint)span.Length)
         {
             ThrowHelper.ThrowFormat($"{source}: {span.Length - fileLength} unexpected bytes after the {fileLength} the header announces", fileLength);
@@ -102,7 +122,7 @@ internal static class BundleReader
         entryCount = count > int.MaxValue ? int.MaxValue : (int)count;
     }
 
-    private static BundleEntry ReadEntry(ref PayloadReader table, string source, int index, int dataStart, int fileLength, HashSet<string> seen)
+    private static BundleEntry ReadEntry(ref PayloadReader table, string source, int index, ref PayloadLayout layout, HashSet<string> seen)
     {
         int at = BundleFormat.HeaderSize + table.Position;
         string name = table.ReadString16("asset name");
@@ -133,9 +153,21 @@ internal static class BundleReader
         uint storedLength = table.ReadUInt32("stored length");
         uint rawLength = table.ReadUInt32("raw length");
         uint crc = table.ReadUInt32("payload checksum");
-        if (offset < (uint)dataStart || (ulong)offset + storedLength > (ulong)fileLength)
+        if (offset < (uint)layout.DataStart || (ulong)offset + storedLength > (ulong)layout.FileLength)
         {
-            ThrowHelper.ThrowFormat($"{where}: payload at {offset}, {storedLength} bytes, lies outside the payload area {dataStart}..{fileLength}", at);
+            ThrowHelper.ThrowFormat($"{where}: payload at {offset}, {storedLength} bytes, lies outside the payload area {layout.DataStart}..{layout.FileLength}", at);
+        }
+
+        // Payloads follow each other in table order without sharing bytes: otherwise a small file could point
+        // every row at one packed payload and have it unpacked into a new array per row.
+        if (offset < layout.NextFree)
+        {
+            ThrowHelper.ThrowFormat($"{where}: payload at {offset} starts before the end of the previous payload at {layout.NextFree}; payloads must follow the table order without overlapping", at);
+        }
+
+        if (rawLength > BundleFormat.MaxEntryRawBytes)
+        {
+            ThrowHelper.ThrowFormat($"{where}: raw length {rawLength} is beyond the {BundleFormat.MaxEntryRawBytes} bytes one payload may hold", at);
         }
 
         bool lz4 = (flags & (byte)BundleEntryFlags.Lz4) != 0;
@@ -149,6 +181,8 @@ internal static class BundleReader
             ThrowHelper.ThrowFormat($"{where}: compressed payload of {storedLength} bytes claims {rawLength} raw bytes, beyond what LZ4 can produce", at);
         }
 
+        layout.NextFree = (long)offset + storedLength;
+        layout.RawTotal += rawLength;
         var entryFlags = (BundleEntryFlags)flags;
         return new BundleEntry(name, (BundleAssetType)type, entryFlags, (int)offset, (int)storedLength, (int)rawLength, crc);
     }
@@ -176,5 +210,22 @@ internal static class BundleReader
         }
 
         return raw;
+    }
+
+    // Where the next payload may start, and the raw bytes the rows read so far claim.
+    private struct PayloadLayout
+    {
+        public readonly int DataStart;
+        public readonly int FileLength;
+        public long NextFree;
+        public long RawTotal;
+
+        public PayloadLayout(int dataStart, int fileLength)
+        {
+            DataStart = dataStart;
+            FileLength = fileLength;
+            NextFree = dataStart;
+            RawTotal = 0;
+        }
     }
 }

@@ -1,6 +1,6 @@
 using System;
 using System.IO;
-using System.Threading.Tasks;
+using System.Threading;
 using Orv.Engine.Async;
 using Orv.Engine.Loop;
 
@@ -9,6 +9,10 @@ namespace Orv.Engine.Bundles;
 /// <summary>Opening bundles.</summary>
 public sealed partial class Bundle
 {
+    private static readonly string s_doubleSeparator = new(Path.DirectorySeparatorChar, 2);
+    private static readonly string s_dotSegment = $"{Path.DirectorySeparatorChar}.{Path.DirectorySeparatorChar}";
+    private static readonly string s_dotDotSegment = $"{Path.DirectorySeparatorChar}..{Path.DirectorySeparatorChar}";
+
     /// <summary>Opens a bundle file synchronously: reads it, verifies header, table and every payload checksum, and unpacks it.</summary>
     /// <param name="path">The file path; relative paths are taken from the current directory.</param>
     /// <returns>The open bundle, or null when the file is missing, unreadable, truncated, of another format or version, fails a checksum, or when its path or its bundle name is already open; each case writes one error line to the engine log naming the file and the reason.</returns>
@@ -45,12 +49,15 @@ public sealed partial class Bundle
         var operation = new BundleOpenOperation();
         if (!TryClaimPath(path, out string fullPath))
         {
-            EngineLoop.Post(() => Operations.Finish(operation, null));
+            EngineLoop.Post(() => operation.Complete(null));
             return operation;
         }
 
         BundleRegistry.ReservePath(fullPath);
-        Task.Run(() => OpenOnWorker(operation, fullPath));
+
+        // Straight onto the pool, without a task or the caller's execution context: nothing awaits the worker, and
+        // its one way back is the post to the loop.
+        ThreadPool.UnsafeQueueUserWorkItem(static open => open.Run(), new PendingOpen(operation, fullPath), preferLocal: false);
         return operation;
     }
 
@@ -83,7 +90,8 @@ public sealed partial class Bundle
             return false;
         }
 
-        fullPath = Path.GetFullPath(path);
+        // Callers mostly pass paths they built absolute; normalising those again would only copy them.
+        fullPath = IsNormalFullPath(path) ? path : Path.GetFullPath(path);
         if (BundleRegistry.IsPathBusy(fullPath, out string holder))
         {
             LogOpenFailure($"{fullPath}: {holder}");
@@ -93,25 +101,22 @@ public sealed partial class Bundle
         return true;
     }
 
-    private static void OpenOnWorker(BundleOpenOperation operation, string fullPath)
+    // A fully qualified path with no "." or ".." segment, no doubled or trailing separator and only the platform's own
+    // separator: what GetFullPath would return unchanged. Vectorised searches, as this runs for every open.
+    private static bool IsNormalFullPath(string path)
     {
-        OpenResult result = default;
-        try
-        {
-            result = ReadAndParse(fullPath);
-        }
-        finally
-        {
-            // Posted whatever happened, so the operation always completes; a fault the reader did
-            // not foresee still ends in "no bundle" rather than in an operation that never finishes.
-            OpenResult posted = result.Parsed is null && result.Fault is null
-                ? new OpenResult(null, $"{fullPath}: the read stopped unexpectedly")
-                : result;
-            EngineLoop.Post(() => FinishOpen(operation, fullPath, posted));
-        }
+        ReadOnlySpan<char> span = path;
+        return Path.IsPathFullyQualified(path)
+            && span[^1] != Path.DirectorySeparatorChar
+            && (Path.AltDirectorySeparatorChar == Path.DirectorySeparatorChar || !span.Contains(Path.AltDirectorySeparatorChar))
+            && !span.Contains(s_doubleSeparator, StringComparison.Ordinal)
+            && !span.Contains(s_dotSegment, StringComparison.Ordinal)
+            && !span.Contains(s_dotDotSegment, StringComparison.Ordinal)
+            && !span.EndsWith(s_dotSegment.AsSpan(0, 2), StringComparison.Ordinal)
+            && !span.EndsWith(s_dotDotSegment.AsSpan(0, 3), StringComparison.Ordinal);
     }
 
-    private static void FinishOpen(BundleOpenOperation operation, string fullPath, OpenResult result)
+    internal static void FinishOpen(BundleOpenOperation operation, string fullPath, OpenResult result)
     {
         BundleRegistry.ReleasePath(fullPath);
         Bundle? bundle = null;
@@ -124,47 +129,45 @@ public sealed partial class Bundle
             bundle = Register(result.Parsed, fullPath, fullPath);
         }
 
-        Operations.Finish(operation, bundle);
+        operation.Complete(bundle);
+        result.ProcessFailure?.Throw();
     }
 
-    private static OpenResult ReadAndParse(string fullPath)
+    internal static OpenResult ReadAndParse(string fullPath)
     {
-        byte[] bytes;
-        try
+        OpenResult read = BundleFile.Read(fullPath);
+        if (read.Buffer is not { } buffer)
         {
-            bytes = File.ReadAllBytes(fullPath);
-        }
-        catch (FileNotFoundException)
-        {
-            return new OpenResult(null, $"{fullPath}: no such file");
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return new OpenResult(null, $"{fullPath}: no such file (its directory does not exist)");
-        }
-        catch (IOException e)
-        {
-            return new OpenResult(null, $"{fullPath}: cannot be read: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            return new OpenResult(null, $"{fullPath}: cannot be read: {e.Message}");
+            return read;
         }
 
-        return Parse(bytes, fullPath);
+        OpenResult parsed = Parse(buffer.AsMemory(0, read.Length), fullPath);
+        if (parsed.Parsed is { } bundle)
+        {
+            // The bundle's payloads are slices of the buffer; it goes back to the pool when the bundle closes.
+            bundle.AdoptBuffer(buffer);
+        }
+        else
+        {
+            BundleBufferPool.Return(buffer);
+        }
+
+        return parsed;
     }
 
-    private static OpenResult Parse(byte[] bytes, string source)
+    private static OpenResult Parse(ReadOnlyMemory<byte> bytes, string source)
     {
         try
         {
-            return new OpenResult(BundleReader.Parse(bytes, source), null);
+            return OpenResult.Opened(BundleReader.Parse(bytes, source));
         }
         catch (BundleFormatException e)
         {
-            return new OpenResult(null, e.Message);
+            return OpenResult.Failed(e.Message);
+        }
+        catch (Exception e) when (!Faults.IsProcessFailure(e))
+        {
+            return OpenResult.Failed($"{source}: the bundle does not read: {Faults.Describe(e)}");
         }
     }
-
-    private readonly record struct OpenResult(ParsedBundle? Parsed, string? Fault);
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using System.Threading.Tasks;
 using Orv.Engine.Async;
 using Orv.Engine.Logging;
@@ -35,11 +36,11 @@ public sealed partial class Bundle
         var operation = new AssetLoadOperation();
         if (!TryFind(name, type, out int index))
         {
-            EngineLoop.Post(() => Operations.Finish(operation, null));
+            EngineLoop.Post(() => operation.Complete(null));
             return operation;
         }
 
-        StartDecode([index], batch => Operations.Finish(operation, FinishOne(index, batch)));
+        StartDecode([index], batch => operation.Complete(FinishOne(index, batch)));
         return operation;
     }
 
@@ -65,12 +66,12 @@ public sealed partial class Bundle
         var operation = new LoadAllOperation();
         if (_parsed is null)
         {
-            EngineLoop.Post(() => Operations.Finish(operation, null));
+            EngineLoop.Post(() => operation.Complete(null));
             return operation;
         }
 
         IReadOnlyList<int> indices = AllIndices(_parsed.Entries.Length);
-        StartDecode(indices, batch => Operations.Finish(operation, FinishMany(indices, batch)));
+        StartDecode(indices, batch => operation.Complete(FinishMany(indices, batch)));
         return operation;
     }
 
@@ -96,18 +97,34 @@ public sealed partial class Bundle
             skip[i] = _cache[i] is { } cached && Exists(cached);
         }
 
-        Task.Run(() =>
+        // The worker reads the payloads, so the file's buffer must not go back to the pool before it is done, even
+        // when the bundle closes meanwhile.
+        parsed.AddLease();
+        _ = Task.Run(() =>
         {
             DecodeBatch? batch = null;
+            ExceptionDispatchInfo? failure = null;
             try
             {
                 batch = AssetDecoder.DecodeClosure(parsed, indices, skip, source);
             }
+            catch (Exception e)
+            {
+                // Every fault of the bytes is already a fault entry of the batch; what reaches here is the engine's or
+                // the process's own, so it is thrown again on the main thread instead of being lost on the worker.
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
             finally
             {
-                // Posted whatever happened, so the operation always completes.
-                EngineLoop.Post(() => finish(batch));
+                parsed.Release();
             }
+
+            // Posted whatever happened, so the operation always completes.
+            EngineLoop.Post(() =>
+            {
+                finish(batch);
+                failure?.Throw();
+            });
         });
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 
 namespace Orv.Engine.Bundles;
 
@@ -7,12 +8,18 @@ namespace Orv.Engine.Bundles;
 // decompressed: everything a Bundle needs, made off the main thread.
 internal sealed class ParsedBundle
 {
+    // The pooled buffer the payloads are slices of (none for a bundle opened from the caller's bytes), and the
+    // holders that still read them: the open bundle itself, and each asynchronous decode under way.
+    private byte[]? _buffer;
+    private int _leases = 1;
+
     public ParsedBundle(string name, BundleEntry[] entries, ReadOnlyMemory<byte>[] payloads, long fileBytes)
     {
         Name = name;
         Entries = entries;
         Payloads = payloads;
         FileBytes = fileBytes;
+        Textures = new TextureDecodes(entries.Length);
         foreach (ReadOnlyMemory<byte> payload in payloads)
         {
             PayloadBytes += payload.Length;
@@ -40,4 +47,19 @@ internal sealed class ParsedBundle
     public long FileBytes { get; }
 
     public long PayloadBytes { get; }
+
+    public TextureDecodes Textures { get; }
+
+    public void AdoptBuffer(byte[] buffer) => _buffer = buffer;
+
+    public void AddLease() => Interlocked.Increment(ref _leases);
+
+    // The last holder gives the buffer back; no payload slice is read after that.
+    public void Release()
+    {
+        if (Interlocked.Decrement(ref _leases) == 0 && Interlocked.Exchange(ref _buffer, null) is { } buffer)
+        {
+            BundleBufferPool.Return(buffer);
+        }
+    }
 }

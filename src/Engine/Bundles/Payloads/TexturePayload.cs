@@ -11,11 +11,13 @@ internal static class TexturePayload
 
     public static DecodedTexture Read(ReadOnlySpan<byte> payload, string where)
     {
-        if (!PngDecoder.TryDecode(payload, out int width, out int height, out byte[] pixels, out string error))
+        // One copy serves both the decoder and the texture that keeps the PNG.
+        byte[] png = payload.ToArray();
+        if (!PngDecoder.TryDecode(png, out int width, out int height, out byte[] pixels, out string error))
         {
             ThrowHelper.ThrowFormat($"{where}: {error}", -1);
         }
 
-        return new DecodedTexture(width, height, pixels, payload.ToArray());
+        return new DecodedTexture(width, height, pixels, png);
     }
 }

@@ -34,9 +34,22 @@ public static class BundleFormat
     // Fixed part of a table entry after its name: type, flags, offset, stored length, raw length, CRC.
     internal const int EntryFixedSize = 1 + 1 + 4 + 4 + 4 + 4;
 
-    // LZ4 cannot expand a block by more than about 255:1, so a larger claimed raw length is a lie
-    // that would otherwise make the reader allocate whatever a corrupt file asks for.
-    internal const int MaxCompressionRatio = 255;
+    /// <summary>Most raw bytes an LZ4 block can unpack to per stored byte.</summary>
+    /// <remarks>LZ4 cannot expand a block by more than about 255:1, so a larger claimed raw length is a lie that would
+    /// otherwise make the reader allocate whatever a corrupt file asks for.</remarks>
+    public const int MaxCompressionRatio = 255;
+
+    /// <summary>Longest bundle file the reader accepts, in bytes (512 MiB); a longer file is refused before it is read.</summary>
+    /// <remarks>A device holds bundles of a few megabytes; the bound keeps a stray or hostile file from being read whole into memory.</remarks>
+    public const int MaxFileBytes = 512 * 1024 * 1024;
+
+    /// <summary>Largest raw (unpacked) length of one payload, in bytes (256 MiB).</summary>
+    /// <remarks>Twice the largest texture payload a device could use; far inside the range of an array, so no length can overflow.</remarks>
+    public const int MaxEntryRawBytes = 256 * 1024 * 1024;
+
+    /// <summary>Most raw (unpacked) bytes of all payloads of one bundle together (512 MiB); the budget is also at most <see cref="MaxCompressionRatio"/> times the payload area.</summary>
+    /// <remarks>Checked over the whole table before any payload is unpacked, so a file is refused before it can allocate what it claims.</remarks>
+    public const int MaxBundleRawBytes = 512 * 1024 * 1024;
 
     private static readonly ushort[] s_supportedVersions = [CurrentVersion];
 

@@ -112,14 +112,7 @@ public sealed partial class Bundle
         string? fault = null;
         if (batch is null || !batch.TryGet(index, out decoded, out fault))
         {
-            try
-            {
-                decoded = AssetDecoder.Decode(_parsed, index, Source);
-            }
-            catch (BundleFormatException e)
-            {
-                fault = e.Message;
-            }
+            AssetDecoder.TryDecode(_parsed, index, Source, out decoded, out fault);
         }
 
         if (decoded is null)
@@ -128,7 +121,18 @@ public sealed partial class Bundle
             return null;
         }
 
-        EngineObject? made = AssetFactory.Create(this, _parsed.Entries[index], decoded, batch);
+        EngineObject? made;
+        try
+        {
+            made = AssetFactory.Create(this, _parsed.Entries[index], decoded, batch);
+        }
+        catch (Exception e) when (!Faults.IsProcessFailure(e))
+        {
+            // Decoded data the engine's own objects refuse is still the bundle's fault, reported like a decode failure.
+            LogLoadFailure(assetName, $"{Source}: entry \"{assetName}\": the decoded data makes no object: {Faults.Describe(e)}");
+            return null;
+        }
+
         if (made is null || _parsed is null)
         {
             return made;

@@ -36,4 +36,18 @@ public sealed class Crc32Tests
         uint first = Crc32.Compute(data.AsSpan(0, 4));
         Assert.Equal(0xCBF43926u, Crc32.Append(first, data.AsSpan(4)));
     }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(200, 1)]
+    [InlineData(200, 64)]
+    [InlineData(200, 199)]
+    [InlineData(100_000, 33_333)]
+    public void Append_AtAnySplit_EqualsWhole(int length, int split)
+    {
+        byte[] data = new byte[length];
+        new Random(length + split).NextBytes(data);
+        uint first = Crc32.Compute(data.AsSpan(0, split));
+        Assert.Equal(TestPng.BitwiseCrc32(data), Crc32.Append(first, data.AsSpan(split)));
+    }
 }

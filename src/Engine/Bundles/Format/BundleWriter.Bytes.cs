@@ -13,7 +13,7 @@ public sealed partial class BundleWriter
     /// <summary>Makes the bundle's bytes: header, asset table and payloads, in the order the assets were added.</summary>
     /// <param name="compress">Whether to LZ4-compress each payload; a payload that compression does not shrink (a PNG, say) is stored as it is.</param>
     /// <returns>The bundle file's bytes.</returns>
-    /// <exception cref="InvalidOperationException">A sprite's texture or another same-bundle reference names no asset of this writer, or one of the wrong kind; a sprite's rectangle does not fit its texture; or the bundle would exceed 2 GiB.</exception>
+    /// <exception cref="InvalidOperationException">A sprite's texture or another same-bundle reference names no asset of this writer, or one of the wrong kind; a sprite's rectangle does not fit its texture; or the bundle would exceed the limits of <see cref="BundleFormat"/> (file length, raw length of a payload or of all payloads).</exception>
     public byte[] ToBytes(bool compress = true)
     {
         CheckReferences();
@@ -48,9 +48,27 @@ public sealed partial class BundleWriter
             total += payload.Length;
         }
 
-        if (total > Array.MaxLength)
+        if (total > BundleFormat.MaxFileBytes)
         {
-            ThrowHelper.ThrowInvalidOperation($"bundle \"{BundleName}\" would be {total} bytes, more than a bundle can hold");
+            ThrowHelper.ThrowInvalidOperation($"bundle \"{BundleName}\" would be {total} bytes, more than a bundle can hold ({BundleFormat.MaxFileBytes})");
+        }
+
+        // The reader's limits, checked here too, so the writer never makes a bundle the reader refuses.
+        long rawTotal = 0;
+        foreach (PendingEntry entry in _entries)
+        {
+            if (entry.Payload.Length > BundleFormat.MaxEntryRawBytes)
+            {
+                ThrowHelper.ThrowInvalidOperation($"asset \"{entry.Name}\" of bundle \"{BundleName}\" is {entry.Payload.Length} bytes, more than one payload may hold ({BundleFormat.MaxEntryRawBytes})");
+            }
+
+            rawTotal += entry.Payload.Length;
+        }
+
+        long budget = BundleReader.RawBudget(total - BundleFormat.HeaderSize - tableLength);
+        if (rawTotal > budget)
+        {
+            ThrowHelper.ThrowInvalidOperation($"bundle \"{BundleName}\" unpacks to {rawTotal} bytes, beyond the budget of {budget} for its size");
         }
 
         var table = new PayloadWriter();

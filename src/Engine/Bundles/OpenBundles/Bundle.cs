@@ -60,7 +60,9 @@ public sealed partial class Bundle : EngineObject
             return;
         }
 
+        ParsedBundle parsed = _parsed;
         _parsed = null;
+        parsed.Release();
         BundleRegistry.Remove(this);
         EngineObject?[] loaded = _cache;
         _cache = [];
@@ -100,6 +102,7 @@ public sealed partial class Bundle : EngineObject
         if (BundleRegistry.FindByName(parsed.Name) is { } other)
         {
             LogOpenFailure($"{source}: a bundle named \"{parsed.Name}\" is already open (from {other.Source})");
+            parsed.Release();
             return null;
         }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Orv.Engine.Bundles;
 
@@ -7,7 +8,37 @@ namespace Orv.Engine.Bundles;
 // worker threads.
 internal static class AssetDecoder
 {
-    public static DecodedAsset Decode(ParsedBundle bundle, int index, string source)
+    // The one way a payload is decoded, on any thread: a fault of the bytes, whichever decoder meets it, ends in
+    // false with the reason; only a failure of the process itself (out of memory) goes through. Textures go
+    // through the bundle's shared decodes, so the sprites and materials of one texture cost one decode.
+    public static bool TryDecode(ParsedBundle bundle, int index, string source, [NotNullWhen(true)] out DecodedAsset? decoded, out string? fault)
+    {
+        if (bundle.Entries[index].Type == BundleAssetType.Texture)
+        {
+            return bundle.Textures.TryGet(index, () => DecodeOrFault(bundle, index, source), out decoded, out fault);
+        }
+
+        (decoded, fault) = DecodeOrFault(bundle, index, source);
+        return decoded is not null;
+    }
+
+    private static (DecodedAsset? Decoded, string? Fault) DecodeOrFault(ParsedBundle bundle, int index, string source)
+    {
+        try
+        {
+            return (Decode(bundle, index, source), null);
+        }
+        catch (BundleFormatException e)
+        {
+            return (null, e.Message);
+        }
+        catch (Exception e) when (!Faults.IsProcessFailure(e))
+        {
+            return (null, $"{source}: entry \"{bundle.Entries[index].Name}\": the payload does not decode: {Faults.Describe(e)}");
+        }
+    }
+
+    private static DecodedAsset Decode(ParsedBundle bundle, int index, string source)
     {
         BundleEntry entry = bundle.Entries[index];
         ReadOnlySpan<byte> payload = bundle.Payloads[index].Span;
@@ -45,14 +76,9 @@ internal static class AssetDecoder
                 continue;
             }
 
-            DecodedAsset decoded;
-            try
+            if (!TryDecode(bundle, index, source, out DecodedAsset? decoded, out string? fault))
             {
-                decoded = Decode(bundle, index, source);
-            }
-            catch (BundleFormatException e)
-            {
-                batch.AddFault(index, e.Message);
+                batch.AddFault(index, fault!);
                 continue;
             }
 
