@@ -1,4 +1,4 @@
 using Xunit;
 
-// The engine loop, engine time, the scene and the log sinks are process-wide state.
+// The engine loop, engine time, the scene, the bundle registry and the log sinks are process-wide state.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

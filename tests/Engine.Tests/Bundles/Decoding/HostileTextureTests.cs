@@ -14,7 +14,6 @@ namespace Orv.Engine.Tests.Bundles;
 
 // Bundles whose checksums are right but whose texture is a lying PNG: every load that reaches the texture gives no
 // object and an error line naming the bundle, the asset and why, whichever decoder meets the lie and however it fails.
-[Collection(BundleCollection.Name)]
 public sealed class HostileTextureTests
 {
     private const string Texture = "Assets/Res/hostile/atlas.png";

@@ -6,7 +6,6 @@ using Orv.Engine.Logging;
 
 namespace Orv.Engine.Tests.Bundles;
 
-[Collection(BundleCollection.Name)]
 public sealed class BundleCorruptionPropertyTests
 {
     // One thread: the bundle facility is main-thread only.

@@ -9,7 +9,6 @@ using Orv.Engine.Logging;
 
 namespace Orv.Engine.Tests.Bundles;
 
-[Collection(BundleCollection.Name)]
 public sealed class BundleOpenFailureTests
 {
     [Fact]

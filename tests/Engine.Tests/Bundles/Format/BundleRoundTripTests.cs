@@ -10,7 +10,6 @@ using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Bundles;
 
-[Collection(BundleCollection.Name)]
 public sealed class BundleRoundTripTests
 {
     public static TheoryData<bool> Compression => new() { true, false };

@@ -8,7 +8,6 @@ using Orv.Engine.Objects;
 
 namespace Orv.Engine.Tests.Bundles;
 
-[Collection(BundleCollection.Name)]
 public sealed class BundleAsyncTests
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);

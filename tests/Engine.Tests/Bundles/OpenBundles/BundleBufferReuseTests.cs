@@ -7,7 +7,6 @@ namespace Orv.Engine.Tests.Bundles;
 
 // File buffers go back to a pool when their bundle closes and are reused by the next open of a file of their size:
 // nothing read from the old bundle, nor any load still under way, may see the new bundle's bytes, or the reverse.
-[Collection(BundleCollection.Name)]
 public sealed class BundleBufferReuseTests
 {
     private const string Text = "Assets/Res/reuse/data.txt";

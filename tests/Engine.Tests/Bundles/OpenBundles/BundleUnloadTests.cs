@@ -6,7 +6,6 @@ using Orv.Engine.Scene;
 
 namespace Orv.Engine.Tests.Bundles;
 
-[Collection(BundleCollection.Name)]
 public sealed class BundleUnloadTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Orv.Tests.Shared;
 
 namespace Orv.Engine.Tests.Bundles;
 
-[Collection(BundleCollection.Name)]
 public sealed class PrefabReferenceTests
 {
     private const string Prefab = "Assets/ResChange/ui/button.prefab";
