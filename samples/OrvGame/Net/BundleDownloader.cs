@@ -4,8 +4,6 @@ using System.Collections.Generic;
 using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
-using Orv.ContentFormats.Files;
-using Orv.ContentFormats.Records;
 using Orv.Engine.Logging;
 using Orv.Engine.Timing;
 using OrvAsset;

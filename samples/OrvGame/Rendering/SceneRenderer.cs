@@ -5,8 +5,8 @@ using Orv.Engine.Assets;
 using Orv.Engine.Rendering;
 using Orv.Engine.Scene;
 using Raylib_cs;
-using Transform = Orv.Engine.Scene.Transform;
 using Color = Raylib_cs.Color;
+using Transform = Orv.Engine.Scene.Transform;
 
 namespace OrvGame.Rendering;
 

@@ -4,7 +4,6 @@ using System.IO;
 using System.Linq;
 using Orv.ContentBuild.Art;
 using Orv.ContentBuild.Build;
-using Orv.ContentBuild.Tests.Support;
 using Orv.Tests.Shared;
 
 namespace Orv.ContentBuild.Tests.Build;

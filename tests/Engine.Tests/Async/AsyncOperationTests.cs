@@ -4,7 +4,6 @@ using Orv.Engine.Async;
 using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Engine.Tests.Logging;
-using Xunit;
 
 namespace Orv.Engine.Tests.Async;
 

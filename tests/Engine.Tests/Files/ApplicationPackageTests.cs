@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using Orv.Engine.Files;
 using Orv.Tests.Shared;
-using Xunit;
 
 namespace Orv.Engine.Tests.Files;
 

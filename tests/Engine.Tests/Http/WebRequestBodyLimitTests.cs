@@ -6,7 +6,6 @@ using System.Threading.Tasks;
 using Orv.Engine.Bundles;
 using Orv.Engine.Http;
 using Orv.Engine.Loop;
-using Xunit;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;

@@ -2,9 +2,8 @@ using System;
 using System.Security.Cryptography;
 using Orv.Engine.Bundles;
 using Orv.Engine.Http;
-using Orv.Engine.Tests.Logging;
 using Orv.Engine.Loop;
-using Xunit;
+using Orv.Engine.Tests.Logging;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;

@@ -2,7 +2,6 @@ using System;
 using System.Threading;
 using Orv.Engine.Http;
 using Orv.Engine.Loop;
-using Xunit;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;

@@ -1,13 +1,12 @@
 using System;
 using System.Net;
-using WebRequest = Orv.Engine.Http.WebRequest;
 using System.Net.Sockets;
 using System.Text;
 using Orv.Engine.Bundles;
 using Orv.Engine.Http;
 using Orv.Engine.Loop;
 using Orv.Engine.Objects;
-using Xunit;
+using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;
 

@@ -1,7 +1,6 @@
 using System;
 using System.Threading.Tasks;
 using Orv.Engine.Logging;
-using Xunit;
 
 namespace Orv.Engine.Tests.Logging;
 

@@ -5,7 +5,6 @@ using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Engine.Tests.Logging;
 using Orv.Engine.Timing;
-using Xunit;
 
 namespace Orv.Engine.Tests.Loop;
 

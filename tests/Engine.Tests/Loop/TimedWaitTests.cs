@@ -1,7 +1,6 @@
 using System;
 using Orv.Engine.Loop;
 using Orv.Engine.Timing;
-using Xunit;
 
 namespace Orv.Engine.Tests.Loop;
 

@@ -2,7 +2,6 @@ using System;
 using System.Runtime.CompilerServices;
 using Orv.Engine.Objects;
 using Orv.Engine.Scene;
-using Xunit;
 
 namespace Orv.Engine.Tests.Objects;
 

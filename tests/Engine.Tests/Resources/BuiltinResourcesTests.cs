@@ -4,7 +4,6 @@ using Orv.Engine.Logging;
 using Orv.Engine.Resources;
 using Orv.Engine.Tests.Logging;
 using Orv.Tests.Shared;
-using Xunit;
 
 namespace Orv.Engine.Tests.Resources;
 

@@ -2,7 +2,6 @@ using System;
 using Orv.Engine.Loop;
 using Orv.Engine.Objects;
 using Orv.Engine.Scene;
-using Xunit;
 
 namespace Orv.Engine.Tests.Scene;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Orv.Engine.Loop;
 using Orv.Engine.Objects;
 using Orv.Engine.Scene;
-using Xunit;
 
 namespace Orv.Engine.Tests.Scene;
 

@@ -1,6 +1,5 @@
 using System;
 using Orv.Engine.Timing;
-using Xunit;
 
 namespace Orv.Engine.Tests.Timing;
 

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using Orv.Engine.Bundles;
 using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Engine.Timing;

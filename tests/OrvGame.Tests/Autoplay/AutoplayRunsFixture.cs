@@ -6,8 +6,8 @@ using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
 using Orv.ContentFormats.Layout;
 using Orv.ContentFormats.Records;
-using OrvGame.Tests.Support;
 using Orv.Tests.Shared;
+using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Autoplay;
 

@@ -2,8 +2,8 @@ using System;
 using System.IO;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
-using OrvGame.Tests.Support;
 using Orv.Tests.Shared;
+using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Autoplay;
 

@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.IO;
 using System.Text;
 using System.Threading.Tasks;
-using OrvGame.Tests.Support;
 using Orv.Tests.Shared;
+using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Content;
 

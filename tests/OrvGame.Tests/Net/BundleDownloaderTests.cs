@@ -3,12 +3,11 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
-using Orv.ContentBuild.Build;
 using Orv.ContentFormats.Records;
 using Orv.Engine.Logging;
+using Orv.Tests.Shared;
 using OrvGame.Net;
 using OrvGame.Records;
-using Orv.Tests.Shared;
 using Reply = OrvGame.Tests.Net.RawBundleServer.Reply;
 
 namespace OrvGame.Tests.Net;

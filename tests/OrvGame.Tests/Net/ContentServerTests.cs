@@ -6,9 +6,8 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
-using OrvGame.Net;
-using OrvGame.Tests.Support;
 using Orv.Tests.Shared;
+using OrvGame.Net;
 
 namespace OrvGame.Tests.Net;
 

@@ -1,11 +1,10 @@
 using System;
 using System.IO;
 using System.Threading.Tasks;
-using Orv.ContentBuild.Build;
 using Orv.ContentFormats.Records;
+using Orv.Tests.Shared;
 using OrvGame.Net;
 using OrvGame.Records;
-using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Net;
 

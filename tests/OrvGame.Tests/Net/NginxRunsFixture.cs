@@ -4,8 +4,8 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
-using OrvGame.Tests.Support;
 using Orv.Tests.Shared;
+using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Net;
 

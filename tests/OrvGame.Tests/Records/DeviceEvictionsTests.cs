@@ -1,8 +1,8 @@
 using System.IO;
 using Orv.ContentFormats.Records;
 using Orv.Engine.Logging;
-using OrvGame.Records;
 using Orv.Tests.Shared;
+using OrvGame.Records;
 
 namespace OrvGame.Tests.Records;
 

@@ -2,7 +2,6 @@ using System.IO;
 using Orv.ContentFormats.Records;
 using Orv.Tests.Shared;
 using OrvGame.Records;
-using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Records;
 

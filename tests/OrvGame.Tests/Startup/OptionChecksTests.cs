@@ -1,8 +1,8 @@
 using System;
 using System.IO;
+using Orv.Tests.Shared;
 using OrvGame.Startup;
 using OrvGame.Tests.Support;
-using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Startup;
 

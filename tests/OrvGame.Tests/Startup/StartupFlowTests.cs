@@ -6,13 +6,13 @@ using Orv.ContentFormats.Layout;
 using Orv.Engine.Logging;
 using Orv.Engine.Loop;
 using Orv.Framework.Tasks;
+using Orv.Tests.Shared;
 using OrvAsset;
 using OrvGame.Net;
 using OrvGame.Records;
 using OrvGame.Startup;
 using OrvGame.Tests.Support;
 using OrvGame.World;
-using Orv.Tests.Shared;
 
 namespace OrvGame.Tests.Startup;
 

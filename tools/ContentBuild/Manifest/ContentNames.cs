@@ -1,5 +1,3 @@
-using System;
-
 namespace Orv.ContentBuild.Manifest;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System;
-using Orv.Framework.Tasks;
 
 namespace Orv.Framework.Tests.Tasks;
 

@@ -1,7 +1,6 @@
 using System;
 using System.Numerics;
 using Orv.Engine.Assets;
-using Orv.Engine.Bundles;
 using Orv.Engine.Objects;
 using Orv.Engine.Rendering;
 using Orv.Engine.Scene;

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Threading;
 using System.Threading.Tasks;
-using OrvAsset.Tests.Fixtures;
 
 namespace OrvAsset.Tests.bundle_manager.Loading;
 
