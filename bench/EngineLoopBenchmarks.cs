@@ -81,11 +81,11 @@ public class EngineLoopBenchmarks
 
     public sealed class Ticker : Component
     {
-        public int updates;
-        public int ticks;
+        public int Updates;
+        public int Ticks;
 
-        protected override void Update() => updates++;
+        protected override void Update() => Updates++;
 
-        private void Tick() => ticks++;
+        private void Tick() => Ticks++;
     }
 }

@@ -5,7 +5,7 @@ namespace OrvGame;
 /// <summary>The game's component on its host object: the engine loop calls the game once per frame through it.</summary>
 internal sealed class GameDirector : Component
 {
-    public GameApp? app;
+    public GameApp? App;
 
-    protected override void Update() => app?.Tick();
+    protected override void Update() => App?.Tick();
 }

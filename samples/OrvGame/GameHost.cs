@@ -37,7 +37,7 @@ internal static class GameHost
         var app = new GameApp(options, session, log);
         var host = new SceneObject("[OrvGame]");
         SceneObject.KeepAcrossSceneLoads(host);
-        host.AddComponent<GameDirector>().app = app;
+        host.AddComponent<GameDirector>().App = app;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "OrvGame - zones streamed from asset bundles");

@@ -20,7 +20,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
     // never finishes (the test fails on its budget) instead of filling the heap.
     private const long ServerCap = 16 * Limit;
 
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
     private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
     private readonly LoopbackHttpServer _server = new();
@@ -54,7 +54,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
         request.MaxBodyBytes = limit;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, $"the {framing} body of {bodyLength} bytes");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, $"the {framing} body of {bodyLength} bytes");
 
         Assert.Equal(expected, request.Result);
         if (expected == WebRequestResult.Success)
@@ -78,7 +78,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
         request.MaxBodyBytes = Limit;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, $"the endless {framing} body to pass the limit");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, $"the endless {framing} body to pass the limit");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Equal($"The body grew past the limit of {Limit} bytes", request.Error);
@@ -99,7 +99,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
         request.MaxBodyBytes = Limit;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the refusal of the announced length");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the refusal of the announced length");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Equal($"The answer announces a body of 10000000000 bytes, past the limit of {Limit} bytes", request.Error);
@@ -119,7 +119,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
         request.MaxBodyBytes = Limit;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the endless error body to pass the limit");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the endless error body to pass the limit");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Equal(500, request.ResponseCode);
@@ -134,7 +134,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
         request.MaxBodyBytes = Limit;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the endless bundle body to pass the limit");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the endless bundle body to pass the limit");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Null(request.Bundle);
@@ -167,7 +167,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
         var operation = request.SendWebRequest();
 
         Assert.Throws<InvalidOperationException>(() => request.MaxBodyBytes = 10);
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok");
     }
 
     private static async Task WriteFramedAsync(NetworkStream stream, Framing framing, byte[] body, CancellationToken token)

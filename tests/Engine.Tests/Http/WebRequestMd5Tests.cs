@@ -11,7 +11,7 @@ namespace Orv.Engine.Tests.Http;
 /// <summary>The md5 test of a downloaded body, made before anything opens it.</summary>
 public sealed class WebRequestMd5Tests : IDisposable
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
     private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
     private readonly LoopbackHttpServer _server = new();
@@ -43,7 +43,7 @@ public sealed class WebRequestMd5Tests : IDisposable
         request.ExpectedMd5 = upperCase ? md5.ToUpperInvariant() : md5;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok");
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(body, request.Data);
@@ -60,7 +60,7 @@ public sealed class WebRequestMd5Tests : IDisposable
         request.ExpectedMd5 = expected;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /other");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /other");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Null(request.Data);
@@ -80,7 +80,7 @@ public sealed class WebRequestMd5Tests : IDisposable
         request.ExpectedMd5 = Md5Of(wanted);
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle download");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the bundle download");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Null(request.Bundle);
@@ -98,7 +98,7 @@ public sealed class WebRequestMd5Tests : IDisposable
         request.ExpectedMd5 = Md5Of(bytes);
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle download");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the bundle download");
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Bundle bundle = Assert.IsType<Bundle>(request.Bundle);
@@ -113,7 +113,7 @@ public sealed class WebRequestMd5Tests : IDisposable
         request.ExpectedMd5 = new string('0', 32);
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the request for /missing");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the request for /missing");
 
         Assert.Equal(WebRequestResult.ProtocolError, request.Result);
         Assert.Null(request.ReceivedMd5);
@@ -126,7 +126,7 @@ public sealed class WebRequestMd5Tests : IDisposable
         using var request = WebRequest.Get(_server.Url("/ok"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok");
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Null(request.ReceivedMd5);

@@ -13,7 +13,7 @@ namespace Orv.Engine.Tests.Http;
 public sealed class WebRequestStallTests : IDisposable
 {
     private const int Limit = 30;
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
     private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
     private readonly LoopbackHttpServer _server = new();
@@ -83,7 +83,7 @@ public sealed class WebRequestStallTests : IDisposable
         }
 
         _gate.Release();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the last byte", deltaSeconds: 0f);
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the last byte", deltaSeconds: 0f);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(body, request.Data);
@@ -112,7 +112,7 @@ public sealed class WebRequestStallTests : IDisposable
         request.StallTimeout = Limit;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok", deltaSeconds: 0f);
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok", deltaSeconds: 0f);
         _loop.Step(2, 1f);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
@@ -152,13 +152,13 @@ public sealed class WebRequestStallTests : IDisposable
         var operation = request.SendWebRequest();
 
         Assert.Throws<InvalidOperationException>(() => request.StallTimeout = 5);
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok");
     }
 
     // Lets one more byte go and waits for the client to have it, with the clock standing still.
     private void ReleaseByte(WebRequest request, int total)
     {
         _gate.Release();
-        _loop.RunUntilReal(() => request.DownloadedBytes == (ulong)total, Budget, $"byte {total} to arrive", deltaSeconds: 0f);
+        _loop.RunUntilReal(() => request.DownloadedBytes == (ulong)total, s_budget, $"byte {total} to arrive", deltaSeconds: 0f);
     }
 }

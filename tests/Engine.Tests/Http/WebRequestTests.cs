@@ -12,7 +12,7 @@ namespace Orv.Engine.Tests.Http;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
     private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
     private readonly LoopbackHttpServer _server = new();
@@ -31,7 +31,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/ok"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok");
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
@@ -50,7 +50,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url(path));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the request for " + path);
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the request for " + path);
 
         Assert.Equal(WebRequestResult.ProtocolError, request.Result);
         Assert.Equal(status, request.ResponseCode);
@@ -65,7 +65,7 @@ public sealed class WebRequestTests : IDisposable
         request.Timeout = 1;
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the time-out of /slow");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the time-out of /slow");
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
@@ -83,7 +83,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get($"http://127.0.0.1:{port}/nothing");
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the refused connection");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the refused connection");
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.StartsWith("Cannot connect to destination host", request.Error);
@@ -97,7 +97,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/cut"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the truncated body");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the truncated body");
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.StartsWith("Connection lost before the whole body arrived", request.Error);
@@ -120,7 +120,7 @@ public sealed class WebRequestTests : IDisposable
             sawMainThread = EngineLoop.IsMainThread;
         };
         Assert.False(operation.IsDone);
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok");
 
         Assert.Equal(mainThread, completedOn);
         Assert.True(sawMainThread);
@@ -134,7 +134,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.GetBundle(_server.Url("/bundle"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle download");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the bundle download");
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Null(request.Bundle);
@@ -151,7 +151,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.GetBundle(_server.Url("/net.ab"));
 
         var operation = request.SendWebRequest();
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle download");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the bundle download");
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         var bundle = Assert.IsType<Bundle>(request.Bundle);
@@ -189,7 +189,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(operation.IsDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
-        _loop.RunUntilReal(() => _loop.PendingPostCount == 0, Budget, "the aborted worker");
+        _loop.RunUntilReal(() => _loop.PendingPostCount == 0, s_budget, "the aborted worker");
     }
 
     [Fact]
@@ -200,6 +200,6 @@ public sealed class WebRequestTests : IDisposable
         var operation = request.SendWebRequest();
 
         Assert.Throws<InvalidOperationException>(() => { request.SendWebRequest(); });
-        _loop.RunUntilReal(() => operation.IsDone, Budget, "the download of /ok");
+        _loop.RunUntilReal(() => operation.IsDone, s_budget, "the download of /ok");
     }
 }

@@ -10,7 +10,7 @@ namespace Orv.Engine.Tests.Loop;
 
 public sealed class EngineLoopTests : IDisposable
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
     private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
 
@@ -28,7 +28,7 @@ public sealed class EngineLoopTests : IDisposable
             ranInFrame = _loop.FrameCount;
         }));
         worker.Start();
-        Assert.True(worker.Join(Budget));
+        Assert.True(worker.Join(s_budget));
         Assert.Equal(-1, ranOn);
 
         _loop.Step();
@@ -71,7 +71,7 @@ public sealed class EngineLoopTests : IDisposable
         Task<int>? body = null;
         EngineLoop.Post(() => body = AwaitWorkerAsync());
 
-        _loop.RunUntilReal(() => body is { IsCompleted: true }, Budget, "the awaiting body");
+        _loop.RunUntilReal(() => body is { IsCompleted: true }, s_budget, "the awaiting body");
 
         Assert.Equal(mainThread, await body!);
     }
@@ -126,7 +126,7 @@ public sealed class EngineLoopTests : IDisposable
         bool onWorker = true;
         var worker = new Thread(() => onWorker = EngineLoop.IsMainThread);
         worker.Start();
-        Assert.True(worker.Join(Budget));
+        Assert.True(worker.Join(s_budget));
 
         Assert.False(onWorker);
     }

@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using Orv.Engine.Logging;
 using Orv.Engine.Resources;
@@ -100,6 +101,7 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.Throws<ArgumentException>(() => BuiltinResources.Load<GameSettings>(name));
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Mirrors the package's settings record, whose stored field names are fixed.")]
     public sealed class GameSettings : SettingsRecord
     {
         public bool enableLog;

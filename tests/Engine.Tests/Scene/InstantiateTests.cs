@@ -40,11 +40,11 @@ public sealed class InstantiateTests : IDisposable
         var copy = clone.GetComponent<Probe>()!;
 
         Assert.NotSame(source, copy);
-        Assert.Equal(7, copy.speed);
-        Assert.Equal("tower probe", copy.label);
+        Assert.Equal(7, copy.Speed);
+        Assert.Equal("tower probe", copy.Label);
         Assert.False(copy.Enabled);
-        Assert.Equal([4, 5], copy.values);
-        Assert.NotSame(source.values, copy.values);
+        Assert.Equal([4, 5], copy.Values);
+        Assert.NotSame(source.Values, copy.Values);
         Assert.Same(clone, copy.SceneObject);
     }
 
@@ -54,15 +54,15 @@ public sealed class InstantiateTests : IDisposable
         var prefab = BuildPrefab();
         var outside = new SceneObject("outside");
         var source = prefab.GetComponent<Probe>()!;
-        source.target = outside;
+        source.Target = outside;
 
         var clone = SceneObject.Instantiate(prefab);
         var copy = clone.GetComponent<Probe>()!;
         var bellProbe = clone.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Probe>()!;
 
-        Assert.Same(outside, copy.target);
-        Assert.Same(bellProbe, copy.partner);
-        Assert.Same(clone, bellProbe.target);
+        Assert.Same(outside, copy.Target);
+        Assert.Same(bellProbe, copy.Partner);
+        Assert.Same(clone, bellProbe.Target);
     }
 
     [Fact]
@@ -157,13 +157,13 @@ public sealed class InstantiateTests : IDisposable
         door.SetActive(false);
 
         var probe = tower.AddComponent<Probe>();
-        probe.speed = 7;
-        probe.label = "tower probe";
+        probe.Speed = 7;
+        probe.Label = "tower probe";
         probe.Enabled = false;
-        probe.values = [4, 5];
+        probe.Values = [4, 5];
         var bellProbe = bell.AddComponent<Probe>();
-        bellProbe.target = tower;
-        probe.partner = bellProbe;
+        bellProbe.Target = tower;
+        probe.Partner = bellProbe;
         return tower;
     }
 }

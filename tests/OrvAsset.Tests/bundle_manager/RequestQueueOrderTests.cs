@@ -17,9 +17,9 @@ public sealed class RequestQueueOrderTests
     [InlineData(6)]
     public void Update_RandomRequestsAndReports_HandsOutTheLowestInOrderAndLeavesTheRestSorted(int seed)
     {
-        const int bundles = 120;
+        const int Bundles = 120;
         using var h = new SchedulerHarness(maxRequest: 4);
-        for (int i = 0; i < bundles; i++)
+        for (int i = 0; i < Bundles; i++)
         {
             h.Bundle(i + 1, $"b{i:000}");
         }
@@ -36,7 +36,7 @@ public sealed class RequestQueueOrderTests
             bool keepOrder = frame % 2 == 0;
             for (int r = 0; r < requests; r++)
             {
-                s.Load($"b{random.Next(bundles):000}/asset.txt", keepOrder ? 0 : random.Next(-3, 8), null);
+                s.Load($"b{random.Next(Bundles):000}/asset.txt", keepOrder ? 0 : random.Next(-3, 8), null);
             }
 
             h.Frame();

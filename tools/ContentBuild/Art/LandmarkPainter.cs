@@ -6,12 +6,12 @@ namespace Orv.ContentBuild.Art;
 internal static class LandmarkPainter
 {
     private const int S = ArtGenerator.LandmarkSize;
-    private static readonly Rgba Shadow = new(0, 0, 0, 70);
+    private static readonly Rgba s_shadow = new(0, 0, 0, 70);
 
     public static Canvas Landmark(string zone)
     {
         var c = new Canvas(S, S);
-        c.FillEllipse(64, 120, 48, 7, Shadow);
+        c.FillEllipse(64, 120, 48, 7, s_shadow);
         switch (zone)
         {
             case "meadow": Windmill(c); break;

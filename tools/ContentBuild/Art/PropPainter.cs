@@ -6,8 +6,8 @@ namespace Orv.ContentBuild.Art;
 internal static class PropPainter
 {
     private const int C = ArtGenerator.PropCell;
-    private static readonly Rgba Shadow = new(0, 0, 0, 70);
-    private static readonly Rgba Outline = new(30, 24, 20, 255);
+    private static readonly Rgba s_shadow = new(0, 0, 0, 70);
+    private static readonly Rgba s_outline = new(30, 24, 20, 255);
 
     // Cell order is the manifest's grid order: tree pine bush rock flowers_red flowers_yellow stump sign /
     // fence crate barrel lamp mushroom tuft log well.
@@ -42,7 +42,7 @@ internal static class PropPainter
         return sheet;
     }
 
-    private static void Ground(Canvas c, float x, float y, float w) => c.FillEllipse(x + 24, y + 44, w, 4, Shadow);
+    private static void Ground(Canvas c, float x, float y, float w) => c.FillEllipse(x + 24, y + 44, w, 4, s_shadow);
 
     private static void Tree(Canvas c, float x, float y)
     {
@@ -114,7 +114,7 @@ internal static class PropPainter
     {
         Ground(c, x, y, 10);
         c.FillRect(x + 22, y + 22, 4, 22, Rgba.Hex(0x6B4226));
-        c.FillRect(x + 6, y + 8, 36, 18, Outline);
+        c.FillRect(x + 6, y + 8, 36, 18, s_outline);
         c.FillRect(x + 7, y + 9, 34, 16, Rgba.Hex(0xC08A4A));
         c.FillRect(x + 7, y + 9, 34, 4, Rgba.Hex(0xD9A766));
         for (int i = 0; i < 3; i++)
@@ -259,8 +259,8 @@ internal static class PropPainter
         c.FillCircle(x + 10, y + 38, 3, b);
         c.FillCircle(x + 36, y + 32, 3, b);
         c.FillCircle(x + 30, y + 40, 6, b);
-        c.FillCircle(x + 28, y + 39, 1.5f, Outline);
-        c.FillCircle(x + 32, y + 39, 1.5f, Outline);
+        c.FillCircle(x + 28, y + 39, 1.5f, s_outline);
+        c.FillCircle(x + 32, y + 39, 1.5f, s_outline);
     }
 
     private static void Snowman(Canvas c, float x, float y)
@@ -269,11 +269,11 @@ internal static class PropPainter
         Rgba s = Rgba.Hex(0xF8FBFF);
         c.FillCircle(x + 24, y + 35, 10, s);
         c.FillCircle(x + 24, y + 20, 7, s);
-        c.FillCircle(x + 22, y + 19, 1.2f, Outline);
-        c.FillCircle(x + 26, y + 19, 1.2f, Outline);
+        c.FillCircle(x + 22, y + 19, 1.2f, s_outline);
+        c.FillCircle(x + 26, y + 19, 1.2f, s_outline);
         c.FillPolygon([x + 24, y + 21, x + 30, y + 22, x + 24, y + 23], Rgba.Hex(0xF08A24));
-        c.FillRect(x + 18, y + 9, 12, 4, Outline);
-        c.FillRect(x + 20, y + 3, 8, 7, Outline);
+        c.FillRect(x + 18, y + 9, 12, 4, s_outline);
+        c.FillRect(x + 20, y + 3, 8, 7, s_outline);
         c.Line(x + 14, y + 33, x + 6, y + 26, 1.5f, Rgba.Hex(0x6B4226));
     }
 }

@@ -139,14 +139,14 @@ public sealed class BundleOpenFailureTests
             }
 
             var b = new BundleBytes(writer.ToBytes(compress: false));
-            const uint claimed = 200u * 1024 * 1024;
+            const uint Claimed = 200u * 1024 * 1024;
             for (int i = 0; i < 3; i++)
             {
                 b.SetFlags(i, 1);
-                b.SetRow(i, BundleBytes.RawField, claimed);
+                b.SetRow(i, BundleBytes.RawField, Claimed);
             }
 
-            return (b.Bytes, () => $"payloads unpack to {3L * claimed} bytes in all, beyond the budget of {BundleFormat.MaxBundleRawBytes} for a {b.Bytes.Length}-byte bundle");
+            return (b.Bytes, () => $"payloads unpack to {3L * Claimed} bytes in all, beyond the budget of {BundleFormat.MaxBundleRawBytes} for a {b.Bytes.Length}-byte bundle");
         },
     };
 

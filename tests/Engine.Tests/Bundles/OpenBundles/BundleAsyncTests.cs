@@ -10,7 +10,7 @@ namespace Orv.Engine.Tests.Bundles;
 
 public sealed class BundleAsyncTests
 {
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
     [Fact]
     public void LoadFromFileAsync_Valid_CompletesOnTheMainThreadWithTheBundle()
@@ -23,7 +23,7 @@ public sealed class BundleAsyncTests
         operation.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         Assert.False(operation.IsDone);
 
-        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle open");
+        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the bundle open");
         Assert.Equal(mainThread, completedOn);
         Assert.NotNull(operation.Bundle);
         Assert.Equal(SampleBundle.Names, operation.Bundle.GetAllAssetNames());
@@ -36,7 +36,7 @@ public sealed class BundleAsyncTests
         using var scope = new BundleScope();
         string path = scope.PathOf("absent.bundle");
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the failed open");
+        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the failed open");
         Assert.Null(operation.Bundle);
         Assert.Single(scope.Lines(LogLevel.Error, path));
     }
@@ -49,7 +49,7 @@ public sealed class BundleAsyncTests
         bytes[^1] ^= 1;
         string path = scope.WriteBytes(bytes, "bad.bundle");
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the failed open");
+        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the failed open");
         Assert.Null(operation.Bundle);
         Assert.Single(scope.Lines(LogLevel.Error, path));
     }
@@ -62,7 +62,7 @@ public sealed class BundleAsyncTests
         BundleOpenOperation first = Bundle.LoadFromFileAsync(path);
         BundleOpenOperation second = Bundle.LoadFromFileAsync(path);
         Assert.Null(Bundle.LoadFromFile(path));
-        scope.Loop.RunUntilReal(() => first.IsDone && second.IsDone, Budget, "both opens");
+        scope.Loop.RunUntilReal(() => first.IsDone && second.IsDone, s_budget, "both opens");
         Assert.NotNull(first.Bundle);
         Assert.Null(second.Bundle);
         Assert.Equal(2, scope.Lines(LogLevel.Error, path).Count(l => l.Message.Contains("already being opened")));
@@ -74,7 +74,7 @@ public sealed class BundleAsyncTests
         using var scope = new BundleScope();
         string path = scope.Write(SampleBundle.Writer(scope.Name("late")), "late.bundle");
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the bundle open");
+        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the bundle open");
         bool called = false;
         operation.Completed += _ => called = true;
         Assert.True(called);
@@ -90,7 +90,7 @@ public sealed class BundleAsyncTests
         AssetLoadOperation operation = bundle.LoadAssetAsync<Sprite>(SampleBundle.Water);
         operation.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         Assert.False(operation.IsDone);
-        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the sprite load");
+        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the sprite load");
         Assert.Equal(mainThread, completedOn);
         var sprite = Assert.IsType<Sprite>(operation.Asset);
         Assert.Same(sprite, bundle.LoadAsset(SampleBundle.Water));
@@ -104,7 +104,7 @@ public sealed class BundleAsyncTests
         Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("asset")), "asset.bundle"))!;
         AssetLoadOperation wrongType = bundle.LoadAssetAsync(SampleBundle.Text, typeof(Texture2D));
         AssetLoadOperation unknown = bundle.LoadAssetAsync("Assets/Res/none.png");
-        scope.Loop.RunUntilReal(() => wrongType.IsDone && unknown.IsDone, Budget, "both loads");
+        scope.Loop.RunUntilReal(() => wrongType.IsDone && unknown.IsDone, s_budget, "both loads");
         Assert.Null(wrongType.Asset);
         Assert.Null(unknown.Asset);
     }
@@ -116,7 +116,7 @@ public sealed class BundleAsyncTests
         Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("gone")), "gone.bundle"))!;
         AssetLoadOperation operation = bundle.LoadAssetAsync(SampleBundle.Hero);
         bundle.Unload(true);
-        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the load of an unloaded bundle");
+        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the load of an unloaded bundle");
         Assert.Null(operation.Asset);
     }
 
@@ -127,7 +127,7 @@ public sealed class BundleAsyncTests
         Bundle bundle = Bundle.LoadFromFile(scope.Write(SampleBundle.Writer(scope.Name("all")), "all.bundle"))!;
         EngineObject hero = bundle.LoadAsset(SampleBundle.Hero)!;
         LoadAllOperation operation = bundle.LoadAllAssetsAsync();
-        scope.Loop.RunUntilReal(() => operation.IsDone, Budget, "the load of all assets");
+        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the load of all assets");
         EngineObject[] all = operation.AllAssets!;
         Assert.Equal(bundle.GetAllAssetNames().Length, all.Length);
         for (int i = 0; i < all.Length; i++)

@@ -7,11 +7,11 @@ namespace Orv.Engine.Tests.Scene;
 /// <summary>A component that records its callbacks, with the frame each ran in.</summary>
 public sealed class Probe : Component
 {
-    public int speed = 3;
-    public string label = "default";
-    public SceneObject? target;
-    public Probe? partner;
-    public int[] values = [1, 2];
+    public int Speed = 3;
+    public string Label = "default";
+    public SceneObject? Target;
+    public Probe? Partner;
+    public int[] Values = [1, 2];
 
     public List<string> Calls { get; } = new();
 

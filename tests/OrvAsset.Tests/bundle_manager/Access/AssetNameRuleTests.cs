@@ -164,25 +164,25 @@ public sealed class AssetNameRuleTests : IDisposable
     [Fact]
     public void GetObject_FullWidthPrefixUnderTwoCultures_LoadsWhatEachCultureNames()
     {
-        const string path = "\uFF21ssets/Other/a.txt";
+        const string Path = "\uFF21ssets/Other/a.txt";
         using var access = new AccessScope();
-        AssetBundleInfo info = access.Open(Content.Texts("culture_pair", path, "Assets/Res/" + path));
+        AssetBundleInfo info = access.Open(Content.Texts("culture_pair", Path, "Assets/Res/" + Path));
 
         TextAsset? invariant;
         using (new CultureScope(string.Empty))
         {
-            invariant = info.GetObject(path) as TextAsset;
+            invariant = info.GetObject(Path) as TextAsset;
         }
 
         info.Dispose(true);
-        AssetBundleInfo again = access.Open(Content.Texts("culture_pair", path, "Assets/Res/" + path));
+        AssetBundleInfo again = access.Open(Content.Texts("culture_pair", Path, "Assets/Res/" + Path));
         TextAsset? japanese;
         using (new CultureScope("ja-JP"))
         {
-            japanese = again.GetObject(path) as TextAsset;
+            japanese = again.GetObject(Path) as TextAsset;
         }
 
-        Assert.Equal(Content.TextOf("Assets/Res/" + path), invariant!.Text);
-        Assert.Equal(Content.TextOf(path), japanese!.Text);
+        Assert.Equal(Content.TextOf("Assets/Res/" + Path), invariant!.Text);
+        Assert.Equal(Content.TextOf(Path), japanese!.Text);
     }
 }

@@ -46,7 +46,7 @@ public sealed class BundleLocationTests
     [Fact]
     public async Task Combine_OnManyThreadsAtOnce_EachThreadGetsItsOwnText()
     {
-        const int perThread = 2000;
+        const int PerThread = 2000;
         int wrong = 0;
         using var start = new ManualResetEventSlim(false);
         Task[] workers = new Task[4];
@@ -56,7 +56,7 @@ public sealed class BundleLocationTests
             workers[t] = Task.Run(() =>
             {
                 start.Wait(5000);
-                for (int i = 0; i < perThread; i++)
+                for (int i = 0; i < PerThread; i++)
                 {
                     string part = tag + "-" + i;
                     if (PathUtility.Combine(part, "dd", part) != part + "/dd/" + part)

@@ -17,9 +17,9 @@ public sealed class DeviceDownloadTests
     [Fact]
     public async Task Receiver_DownloadsOnWorkerThreads_EveryWaitingLoaderReadsTheDeviceCopy()
     {
-        const int count = 14;
+        const int Count = 14;
         using var h = new FacadeHarness();
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < Count; i++)
         {
             h.Bundle(i + 1, $"b{i:00}x", Place.Server, ver: 3);
         }
@@ -69,8 +69,8 @@ public sealed class DeviceDownloadTests
             }
         });
 
-        var loads = new TaskProbe<AssetBundleInfo?>[count];
-        for (int i = 0; i < count; i++)
+        var loads = new TaskProbe<AssetBundleInfo?>[Count];
+        for (int i = 0; i < Count; i++)
         {
             loads[i] = h.Load($"b{i:00}x/asset.txt");
         }
@@ -85,8 +85,8 @@ public sealed class DeviceDownloadTests
         }
 
         Assert.Equal(0, Volatile.Read(ref failures));
-        Assert.Equal(count, Volatile.Read(ref downloads));
-        for (int i = 0; i < count; i++)
+        Assert.Equal(Count, Volatile.Read(ref downloads));
+        for (int i = 0; i < Count; i++)
         {
             AssetBundleInfo info = loads[i].Result!;
             Assert.Equal(Path.GetFullPath(h.DevicePathOf($"b{i:00}x")), info.bundle!.FilePath);

@@ -105,18 +105,18 @@ public sealed class RecordTablesTests : IDisposable
     [Fact]
     public async Task DeviceRecordTable_WrittenByWorkerThreads_EveryEntryIsSeenByTheNextLookupAfterItsWrite()
     {
-        const int writers = 4;
-        const int perWriter = 500;
-        var written = new int[writers];
+        const int Writers = 4;
+        const int PerWriter = 500;
+        var written = new int[Writers];
         using var start = new ManualResetEventSlim(false);
-        Task[] tasks = new Task[writers];
-        for (int w = 0; w < writers; w++)
+        Task[] tasks = new Task[Writers];
+        for (int w = 0; w < Writers; w++)
         {
             int index = w;
             tasks[w] = Task.Run(() =>
             {
                 start.Wait(5000);
-                for (int i = 0; i < perWriter; i++)
+                for (int i = 0; i < PerWriter; i++)
                 {
                     _device.Set($"w{index}-{i}", "md5-" + i);
                     Volatile.Write(ref written[index], i + 1);
@@ -130,7 +130,7 @@ public sealed class RecordTablesTests : IDisposable
         while (!all.IsCompleted)
         {
             // Whatever a writer has published as done must be found, with its digest, by a lookup made afterwards.
-            for (int w = 0; w < writers; w++)
+            for (int w = 0; w < Writers; w++)
             {
                 int done = Volatile.Read(ref written[w]);
                 if (done > 0 && !OrvAssets.IsFileInSd($"w{w}-{done - 1}", "md5-" + (done - 1)))
@@ -142,6 +142,6 @@ public sealed class RecordTablesTests : IDisposable
 
         await all.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(0, misses);
-        Assert.Equal(writers * perWriter, _device.Count);
+        Assert.Equal(Writers * PerWriter, _device.Count);
     }
 }

@@ -11,7 +11,7 @@ namespace OrvAsset.Tests.bundle_manager.Loading;
 public sealed class ServerReadLimitsTests
 {
     private const string Name = "ab01";
-    private static readonly string Asset = FacadeHarness.AssetOf(Name);
+    private static readonly string s_asset = FacadeHarness.AssetOf(Name);
 
     // The client of these tests cannot fetch anything, so every load goes on to the loader's own download at once.
     private static void ClientAlwaysFails()
@@ -56,7 +56,7 @@ public sealed class ServerReadLimitsTests
         ClientAlwaysFails();
         AssetBundleInfo? handled = new();
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset, handler: i => handled = i);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset, handler: i => handled = i);
         StartServerRead(h, load);
         h.Frame(limit - 1, 1f);
         Assert.False(load.IsDone, $"the read failed before {limit} s without a byte");
@@ -82,7 +82,7 @@ public sealed class ServerReadLimitsTests
         h.Start();
         ClientAlwaysFails();
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
         StartServerRead(h, load);
         double sentAt = h.Clock.ElapsedSeconds;
 
@@ -107,7 +107,7 @@ public sealed class ServerReadLimitsTests
         h.Start();
         ClientAlwaysFails();
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
         h.RunUntil(() => load.IsDone, "the server read");
 
         if (loads)
@@ -124,16 +124,16 @@ public sealed class ServerReadLimitsTests
     public void ServerRead_BodyWithoutEnd_FailsAtTheLimitInsteadOfGrowing()
     {
         using var h = new FacadeHarness();
-        const long size = 1000;
+        const long Size = 1000;
 
         // Twice the limit, then silence: a read without a limit would hang here instead of failing.
-        using var server = new RawHttpServer(static (_, stream, token) => RawHttpServer.WriteWithoutEndAsync(stream, 2 * (size + (64 * 1024)), token));
+        using var server = new RawHttpServer(static (_, stream, token) => RawHttpServer.WriteWithoutEndAsync(stream, 2 * (Size + (64 * 1024)), token));
         OrvAssets.InitAssetLoadPath(server.BaseUrl + "/bundles", h.PackageDir, h.CacheDir);
-        List(h, Name, size: size);
+        List(h, Name, size: Size);
         h.Start();
         ClientAlwaysFails();
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
         StartServerRead(h, load);
 
         // The clock stands still, so the stall limit cannot be what ends the read.

@@ -9,7 +9,7 @@ namespace OrvAsset.Tests.bundle_manager.Loading;
 public sealed class ServerReadMd5Tests
 {
     private const string Name = "ab01";
-    private static readonly string Asset = FacadeHarness.AssetOf(Name);
+    private static readonly string s_asset = FacadeHarness.AssetOf(Name);
 
     private static string Md5Of(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
@@ -31,14 +31,14 @@ public sealed class ServerReadMd5Tests
     public void ServerRead_BytesWithTheCatalogueMd5_Load(bool upperCase)
     {
         using var h = new FacadeHarness();
-        byte[] bytes = FacadeHarness.BundleBytes(Name, [Asset]);
+        byte[] bytes = FacadeHarness.BundleBytes(Name, [s_asset]);
         string md5 = Md5Of(bytes);
         List(h, Name, upperCase ? md5.ToUpperInvariant() : md5);
         h.Server.Serve(h.ServerPathOf(Name), bytes);
         h.Start();
         ClientAlwaysFails();
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
         h.RunUntil(() => load.IsDone, "the server read");
 
         Assert.NotNull(load.Result);
@@ -49,14 +49,14 @@ public sealed class ServerReadMd5Tests
     public void ServerRead_AnotherBundlesBytes_FailsNamingBothMd5sAndRegistersNothing()
     {
         using var h = new FacadeHarness();
-        byte[] wanted = FacadeHarness.BundleBytes(Name, [Asset]);
+        byte[] wanted = FacadeHarness.BundleBytes(Name, [s_asset]);
         byte[] impostor = FacadeHarness.BundleBytes("cd02", ["cd02/asset.txt"]);
         List(h, Name, Md5Of(wanted));
         h.Server.Serve(h.ServerPathOf(Name), impostor);
         h.Start();
         ClientAlwaysFails();
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
         h.RunUntil(() => load.IsDone, "the server read");
 
         Assert.Null(load.Result);
@@ -72,22 +72,22 @@ public sealed class ServerReadMd5Tests
     public void ServerRead_AfterRefusedBytes_TheRightBytesStillLoad()
     {
         using var h = new FacadeHarness();
-        byte[] wanted = FacadeHarness.BundleBytes(Name, [Asset]);
-        byte[] stale = FacadeHarness.BundleBytes(Name, [Asset, Name + "/old.txt"]);
+        byte[] wanted = FacadeHarness.BundleBytes(Name, [s_asset]);
+        byte[] stale = FacadeHarness.BundleBytes(Name, [s_asset, Name + "/old.txt"]);
         List(h, Name, Md5Of(wanted));
         h.Server.Enqueue(h.ServerPathOf(Name), LoopbackContentServer.Reply.Ok(stale));
         h.Server.Serve(h.ServerPathOf(Name), wanted);
         h.Start();
         ClientAlwaysFails();
 
-        TaskProbe<AssetBundleInfo?> first = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> first = h.Load(s_asset);
         h.RunUntil(() => first.IsDone, "the refused server read");
-        TaskProbe<AssetBundleInfo?> second = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> second = h.Load(s_asset);
         h.RunUntil(() => second.IsDone, "the second server read");
 
         Assert.Null(first.Result);
         AssetBundleInfo info = Assert.IsType<AssetBundleInfo>(second.Result);
-        Assert.Equal([Asset], info.bundle!.GetAllAssetNames());
+        Assert.Equal([s_asset], info.bundle!.GetAllAssetNames());
         Assert.Single(h.Lines(LogLevel.Error));
     }
 }

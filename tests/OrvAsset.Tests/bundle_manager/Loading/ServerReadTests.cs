@@ -9,7 +9,7 @@ namespace OrvAsset.Tests.bundle_manager.Loading;
 public sealed class ServerReadTests
 {
     private const string Name = "ab01";
-    private static readonly string Asset = FacadeHarness.AssetOf(Name);
+    private static readonly string s_asset = FacadeHarness.AssetOf(Name);
 
     public enum ServerFault
     {
@@ -52,7 +52,7 @@ public sealed class ServerReadTests
         OrvAssets.root.Subscribe<AssetBundleEvent>(e => OrvAssets.SetLoaderDownloadFailed(e.bundleData.name));
         AssetBundleInfo? handled = new();
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset, handler: i => handled = i);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset, handler: i => handled = i);
         h.RunUntil(() => load.IsDone, "the failed server read");
 
         Assert.Null(load.Result);
@@ -74,10 +74,10 @@ public sealed class ServerReadTests
         OrvAssets.root = new Orv.Framework.Entities.Entity("client");
         OrvAssets.root.Subscribe<AssetBundleEvent>(e => OrvAssets.SetLoaderDownloadFailed(e.bundleData.name));
 
-        TaskProbe<AssetBundleInfo?> first = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> first = h.Load(s_asset);
         h.RunUntil(() => first.IsDone, "the failed server read");
         AssetBundleLoader failed = h.System.GetCachedLoader(Name)!;
-        TaskProbe<AssetBundleInfo?> second = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> second = h.Load(s_asset);
         h.RunUntil(() => second.IsDone, "the second server read");
 
         Assert.Null(first.Result);
@@ -95,7 +95,7 @@ public sealed class ServerReadTests
         OrvAssets.root = new Orv.Framework.Entities.Entity("client");
         OrvAssets.root.Subscribe<AssetBundleEvent>(e => OrvAssets.SetLoaderDownloadFailed(e.bundleData.name));
 
-        TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+        TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
         h.RunUntil(() => load.IsDone, "the server read");
 
         Assert.NotNull(load.Result);

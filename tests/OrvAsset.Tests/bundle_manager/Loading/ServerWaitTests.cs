@@ -12,7 +12,7 @@ namespace OrvAsset.Tests.bundle_manager.Loading;
 public sealed class ServerWaitTests
 {
     private const string Name = "ab01";
-    private static readonly string Asset = FacadeHarness.AssetOf(Name);
+    private static readonly string s_asset = FacadeHarness.AssetOf(Name);
 
     private static (FacadeHarness H, List<AssetBundleEvent> Events) Setup(string settings = "{}", int ver = 1)
     {
@@ -28,7 +28,7 @@ public sealed class ServerWaitTests
     // What a receiver that fetched the file does: store it whole, then record it.
     private static void StoreOnDevice(FacadeHarness h)
     {
-        FacadeHarness.WriteFile(h.DevicePathOf(Name), FacadeHarness.BundleBytes(Name, [Asset]));
+        FacadeHarness.WriteFile(h.DevicePathOf(Name), FacadeHarness.BundleBytes(Name, [s_asset]));
         h.DeviceRecords.Set(Name, FacadeHarness.Md5Of(Name));
     }
 
@@ -38,7 +38,7 @@ public sealed class ServerWaitTests
         var (h, events) = Setup();
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
             h.Frame();
             h.Frame(10);
 
@@ -60,7 +60,7 @@ public sealed class ServerWaitTests
         using (h)
         {
             OrvAssets.root!.Subscribe<AssetBundleEvent>(_ => StoreOnDevice(h));
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
 
             h.Frame();
 
@@ -78,7 +78,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup();
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
             h.Frame();
             Assert.Equal(1, h.Loop.PendingWaitCount);
             StoreOnDevice(h);
@@ -100,7 +100,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup(ver: 7);
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
 
             // Polls run on frames 1 and 3; the next is on frame 5.
             h.Frame(3);
@@ -125,7 +125,7 @@ public sealed class ServerWaitTests
         using (h)
         {
             OrvAssets.root!.Subscribe<AssetBundleEvent>(e => OrvAssets.SetLoaderDownloadFailed(e.bundleData.name));
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
 
             h.Frame();
 
@@ -141,7 +141,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup();
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
             OrvAssets.SetLoaderDownloadFailed(Name);
 
             h.Frame(20);
@@ -170,7 +170,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup();
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
 
             // One poll per 1-second frame: the total is 180 after the 180th poll, and passes it at the 181st.
             h.Frame(180, 1f);
@@ -189,7 +189,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup();
         using (h)
         {
-            h.Load(Asset);
+            h.Load(s_asset);
 
             // 10 ms frames: a poll every fourth frame, each adding 10 ms. 200 s of clock time give 50 s of waiting.
             h.Frame(20_000, 0.01f);
@@ -204,7 +204,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup();
         using (h)
         {
-            h.Load(Asset);
+            h.Load(s_asset);
             EngineTime.TimeScale = 0f;
             try
             {
@@ -225,15 +225,15 @@ public sealed class ServerWaitTests
         var (h, events) = Setup();
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> first = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> first = h.Load(s_asset);
             h.Frame(100, 1f);
             StoreOnDevice(h);
             h.RunUntil(() => first.IsDone, "the first load");
             Assert.NotNull(first.Result);
-            Assert.True(OrvAssets.ForceUnloadAsset(Asset));
+            Assert.True(OrvAssets.ForceUnloadAsset(s_asset));
             h.DeviceRecords.Remove(Name);
 
-            h.Load(Asset);
+            h.Load(s_asset);
             h.Frame(100, 1f);
 
             Assert.Equal(2, events.Count);
@@ -247,7 +247,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup("{\"SYNC_LOAD_BUNDLE\": 1}");
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
             h.Frame();
             StoreOnDevice(h);
 
@@ -267,7 +267,7 @@ public sealed class ServerWaitTests
         using (h)
         {
             OrvAssets.root = null;
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
             h.Frame(5);
             Assert.Empty(events);
 
@@ -284,7 +284,7 @@ public sealed class ServerWaitTests
         using (h)
         {
             OrvAssets.root!.Subscribe<AssetBundleEvent>(_ => throw new InvalidOperationException("receiver broke"));
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset);
             h.Frame(3);
 
             string error = Assert.Single(h.Lines(LogLevel.Error));
@@ -303,7 +303,7 @@ public sealed class ServerWaitTests
         using (h)
         {
             AssetBundleInfo? handled = new();
-            TaskProbe<AssetBundleInfo?> load = h.Load(Asset, handler: i => handled = i);
+            TaskProbe<AssetBundleInfo?> load = h.Load(s_asset, handler: i => handled = i);
             h.Frame();
             Assert.Equal(AssetsSystem.MAX_REQUEST - 1, h.System.requestBudget);
 
@@ -328,7 +328,7 @@ public sealed class ServerWaitTests
         var (h, _) = Setup();
         using (h)
         {
-            TaskProbe<AssetBundleInfo?> first = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> first = h.Load(s_asset);
             h.Frame();
             OrvAssets.ReLogin();
             h.Frame(2);
@@ -338,7 +338,7 @@ public sealed class ServerWaitTests
             Assert.True(h.Start());
             Assert.False(OrvAssets.isNewInstance);
             OrvAssets.root!.Subscribe<AssetBundleEvent>(_ => StoreOnDevice(h));
-            TaskProbe<AssetBundleInfo?> second = h.Load(Asset);
+            TaskProbe<AssetBundleInfo?> second = h.Load(s_asset);
             h.RunUntil(() => second.IsDone, "the load of the new instance");
 
             Assert.NotNull(second.Result);
