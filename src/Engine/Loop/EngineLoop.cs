@@ -236,6 +236,7 @@ public sealed partial class EngineLoop : IDisposable
             }
             catch (Exception e)
             {
+                // As for main-thread work: the other waits due this frame still finish.
                 EngineLog.Error($"exception in a timed wait: {e}");
             }
         }

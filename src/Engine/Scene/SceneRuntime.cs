@@ -323,6 +323,7 @@ internal sealed class SceneRuntime
         }
         catch (Exception e)
         {
+            // Tearing the scene down goes on for the other roots whatever one object's callbacks do.
             EngineLog.Error($"exception while destroying \"{sceneObject.Name}\": {e}");
         }
     }

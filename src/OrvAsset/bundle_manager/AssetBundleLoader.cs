@@ -144,6 +144,7 @@ public abstract class AssetBundleLoader : IComparable<AssetBundleLoader>
             }
             catch (Exception e)
             {
+                // Callees are client code; one that throws must not keep the others, or the scheduler, from hearing.
                 EngineLog.Error($"load callback of bundle {bundleName} failed: {e}");
             }
         }

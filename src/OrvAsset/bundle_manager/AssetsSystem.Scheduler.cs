@@ -348,6 +348,7 @@ public partial class AssetsSystem
             }
             catch (Exception e)
             {
+                // See above: the batch goes on whatever one progress callee does.
                 EngineLog.Error($"load progress callback failed: {e}");
             }
         }
