@@ -22,6 +22,17 @@ internal static class FlexBytes
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte ReadByte(ReadOnlySpan<byte> buffer, int position)
+    {
+        if ((uint)position >= (uint)buffer.Length)
+        {
+            ThrowHelper.ThrowOutside(position, 1, buffer.Length);
+        }
+
+        return Unsafe.Add(ref MemoryMarshal.GetReference(buffer), position);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong ReadUInt(ReadOnlySpan<byte> buffer, int position, int width)
     {
         Check(buffer, position, width);

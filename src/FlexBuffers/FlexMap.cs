@@ -85,7 +85,15 @@ public readonly struct FlexMap
     /// <summary>Value <paramref name="index"/>, the one that belongs to <see cref="KeyAt"/> of the same index.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is out of range.</exception>
     /// <exception cref="FlexBufferException">The value's type byte holds an unassigned type code.</exception>
-    public FlexReference ValueAt(int index)
+    public FlexReference ValueAt(int index) => ValueAt(_buffer.Span, index);
+
+    /// <summary>The position of the keys vector's element 0: maps that share one keys vector have the same keys.</summary>
+    public int KeysPosition => _keysPosition;
+
+    /// <summary>The width in bytes of the keys vector's elements: 1, 2, 4 or 8 (0 for the empty default map).</summary>
+    public int KeysWidth => _keysWidth;
+
+    internal FlexReference ValueAt(ReadOnlySpan<byte> span, int index)
     {
         if ((uint)index >= (uint)_length)
         {
@@ -93,7 +101,7 @@ public readonly struct FlexMap
         }
 
         int typePosition = _position + (_length * _byteWidth) + index;
-        byte packed = _buffer.Span[typePosition];
+        byte packed = FlexBytes.ReadByte(span, typePosition);
         int code = packed >> 2;
         if (!FlexTypes.IsValid(code))
         {
@@ -209,6 +217,16 @@ public readonly struct FlexMap
 
         FlexBytes.CheckSlots(span, keys, keysLength, (int)keysWidth, 0, "keys vector");
         return new FlexMap(buffer, target, (int)length, byteWidth, keys, (int)keysWidth);
+    }
+
+    internal int KeyPositionAt(ReadOnlySpan<byte> span, int index)
+    {
+        if ((uint)index >= (uint)_length)
+        {
+            ThrowHelper.ThrowIndex(index, _length);
+        }
+
+        return KeyPosition(span, index);
     }
 
     private int KeyPosition(ReadOnlySpan<byte> span, int index) =>
