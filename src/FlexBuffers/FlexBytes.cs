@@ -169,9 +169,10 @@ internal static class FlexBytes
     /// <paramref name="trailing"/> bytes per slot, fit between <paramref name="start"/> and the buffer end.</summary>
     public static void CheckSlots(ReadOnlySpan<byte> buffer, int start, ulong count, int width, int trailing, string what)
     {
-        // (n - t) / (bw + trailing) bounds the count without ever multiplying an untrusted length.
+        // A count above the room fails before the product is formed, so the product (count < 2^31, factor <= 9) cannot
+        // overflow; the multiplication is far cheaper than dividing the room on every container opened.
         ulong room = (ulong)(buffer.Length - start);
-        if (start > buffer.Length || count > room / (ulong)(width + trailing))
+        if (start > buffer.Length || count > room || count * (ulong)(width + trailing) > room)
         {
             ThrowHelper.ThrowFlexBuffer(
                 $"{what} at position {start} has {count} element(s) of {width} byte(s), more than the {buffer.Length - start} byte(s) left in the buffer",

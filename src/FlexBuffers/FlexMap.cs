@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Text;
 
@@ -93,6 +94,7 @@ public readonly struct FlexMap
     /// <summary>The width in bytes of the keys vector's elements: 1, 2, 4 or 8 (0 for the empty default map).</summary>
     public int KeysWidth => _keysWidth;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal FlexReference ValueAt(ReadOnlySpan<byte> span, int index)
     {
         if ((uint)index >= (uint)_length)
@@ -219,6 +221,7 @@ public readonly struct FlexMap
         return new FlexMap(buffer, target, (int)length, byteWidth, keys, (int)keysWidth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int KeyPositionAt(ReadOnlySpan<byte> span, int index)
     {
         if ((uint)index >= (uint)_length)

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orv.FlexBuffers;
@@ -96,6 +97,7 @@ public readonly struct FlexReference
     /// <exception cref="FlexBufferException">The bytes of the value are malformed.</exception>
     public bool TryGetInt64(out long value) => TryGetInt64(_buffer.Span, out value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetInt64(ReadOnlySpan<byte> span, out long value)
     {
         switch (Type)
@@ -233,6 +235,7 @@ public readonly struct FlexReference
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetUtf8(ReadOnlySpan<byte> span, out int target, out int length)
     {
         if (Type == FlexBufferType.Key || (Type == FlexBufferType.String && _stringAsKey))

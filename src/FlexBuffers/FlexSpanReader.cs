@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Orv.FlexBuffers;
 
@@ -35,11 +36,13 @@ public readonly ref struct FlexSpanReader
     /// <summary>Element <paramref name="index"/> of <paramref name="vector"/>, as its indexer reads it.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is negative or not below the length.</exception>
     /// <exception cref="FlexBufferException">An untyped element's type byte holds an unassigned type code.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FlexReference ElementAt(in FlexVector vector, int index) => vector.ElementAt(_span, index);
 
     /// <summary>Value <paramref name="index"/> of <paramref name="map"/>, as <see cref="FlexMap.ValueAt(int)"/> reads it.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is out of range.</exception>
     /// <exception cref="FlexBufferException">The value's type byte holds an unassigned type code.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FlexReference ValueAt(in FlexMap map, int index) => map.ValueAt(_span, index);
 
     /// <summary>The position of the first byte of key <paramref name="index"/> of <paramref name="map"/>: documents whose
@@ -47,6 +50,7 @@ public readonly ref struct FlexSpanReader
     /// by its position alone. The key's terminator is not checked here (see <see cref="KeyAt"/>).</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is out of range.</exception>
     /// <exception cref="FlexBufferException">The key's offset lies outside the buffer.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int KeyPositionAt(in FlexMap map, int index) => map.KeyPositionAt(_span, index);
 
     /// <summary>The bytes of the key that starts at <paramref name="position"/>, up to its zero terminator.</summary>
@@ -55,6 +59,7 @@ public readonly ref struct FlexSpanReader
 
     /// <summary>The value as a map, as <see cref="FlexReference.TryGetMap(out FlexMap)"/> reads it.</summary>
     /// <exception cref="FlexBufferException">The map's keys or values lead outside the buffer.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetMap(in FlexReference value, out FlexMap map) => value.TryGetMap(_span, out map);
 
     /// <summary>The value as a vector, as <see cref="FlexReference.TryGetVector(out FlexVector)"/> reads it.</summary>
@@ -63,6 +68,7 @@ public readonly ref struct FlexSpanReader
 
     /// <summary>An integer as a 64-bit signed integer, as <see cref="FlexReference.TryGetInt64(out long)"/> reads it.</summary>
     /// <exception cref="FlexBufferException">The bytes of the value are malformed.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetInt64(in FlexReference value, out long result) => value.TryGetInt64(_span, out result);
 
     /// <summary>The UTF-8 bytes of a string or key without the terminator, as <see cref="FlexReference.TryGetUtf8(out ReadOnlyMemory{byte})"/>
@@ -72,6 +78,7 @@ public readonly ref struct FlexSpanReader
     /// <param name="position">The position of the first byte; 0 when the answer is false.</param>
     /// <returns>False when the value is neither a string nor a key.</returns>
     /// <exception cref="FlexBufferException">The size or terminator lies outside the buffer.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetUtf8(in FlexReference value, out ReadOnlySpan<byte> utf8, out int position)
     {
         if (!value.TryGetUtf8(_span, out position, out int length))

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Orv.FlexBuffers;
 
@@ -55,6 +56,7 @@ public readonly struct FlexVector
     /// <exception cref="FlexBufferException">An untyped element's type byte holds an unassigned type code.</exception>
     public FlexReference this[int index] => ElementAt(_buffer.Span, index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal FlexReference ElementAt(ReadOnlySpan<byte> span, int index)
     {
         {
