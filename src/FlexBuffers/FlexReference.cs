@@ -45,6 +45,8 @@ public readonly struct FlexReference
     /// <summary>The width in bytes of the field that holds the value: 1, 2, 4 or 8 (0 for the default null value).</summary>
     public int FieldWidth => _parentWidth;
 
+    internal int ChildWidth => _childWidth;
+
     /// <summary>The buffer the value lies in.</summary>
     public ReadOnlyMemory<byte> Buffer => _buffer;
 
