@@ -11,7 +11,8 @@ namespace OrvAsset;
 /// <remarks>
 /// FlexBuffers lets any number of offsets share one stored string, and lets distinct strings overlap, so a small
 /// document can name gigabytes of text. Three rules keep that in check. A text stored at a position decoded recently
-/// is handed out again as the same string object (a small cache keyed by position, so a shared reference costs no
+/// is handed out again as the same string object (a small cache keyed by position, in which long texts outstay short
+/// ones, so a shared reference costs no
 /// copy). Texts of a field with few distinct values (<c>sort</c>) are kept once per distinct content, which also saves
 /// a string per entry in ordinary catalogues. Every byte decoded, and every byte of a text entered as a table key
 /// (hashed and compared there), is charged to a budget of a few times the catalogue's length; a catalogue that asks
@@ -28,6 +29,7 @@ internal sealed class CatalogueTexts
     private const int InternSlots = 256;
     private const int MaxInterned = InternSlots / 2;
     private const int MaxInternLength = 64;
+    private const int KeepLength = 64;
 
     private readonly Recent[] _recent = new Recent[RecentSlots];
     private readonly Interned[] _interned = new Interned[InternSlots];
@@ -71,9 +73,15 @@ internal sealed class CatalogueTexts
         string text = use == TextUse.FewValues && utf8.Length <= MaxInternLength
             ? Intern(utf8, position, list, index)
             : Decode(utf8, position, list, index);
-        recent.Position = position;
-        recent.Length = utf8.Length;
-        recent.Text = text;
+        // A long text keeps its slot against shorter newcomers: re-decoding a short text costs little, while a shared
+        // long one pushed out by the distinct texts around it would be decoded, and charged, again and again.
+        if (utf8.Length >= recent.Length || recent.Length <= KeepLength)
+        {
+            recent.Position = position;
+            recent.Length = utf8.Length;
+            recent.Text = text;
+        }
+
         return text;
     }
 
