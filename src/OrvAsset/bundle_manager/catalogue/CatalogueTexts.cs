@@ -12,8 +12,7 @@ namespace OrvAsset;
 /// FlexBuffers lets any number of offsets share one stored string, and lets distinct strings overlap, so a small
 /// document can name gigabytes of text. Three rules keep that in check. A text stored at a position decoded recently
 /// is handed out again as the same string object (a small cache keyed by position, in which long texts outstay short
-/// ones, so a shared reference costs no
-/// copy). Texts of a field with few distinct values (<c>sort</c>) are kept once per distinct content, which also saves
+/// ones, so a shared reference costs no copy). Texts of a field with few distinct values (<c>sort</c>) are kept once per distinct content, which also saves
 /// a string per entry in ordinary catalogues. Every byte decoded, and every byte of a text entered as a table key
 /// (hashed and compared there), is charged to a budget of a few times the catalogue's length; a catalogue that asks
 /// for more is refused. One instance serves one <c>Init</c>; not thread-safe.
