@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.ExceptionServices;
 using Orv.FlexBuffers;
 
 namespace OrvAsset;
@@ -20,15 +21,15 @@ public sealed partial class AssetBundleDataReader
     private const int PatchMd5 = 1;
     private const int PatchSize = 2;
 
-    private static readonly byte[][] s_bundleFields =
+    internal static readonly byte[][] BundleFields =
     {
         CatalogueKeys.IdUtf8, CatalogueKeys.NameUtf8, CatalogueKeys.Md5Utf8, CatalogueKeys.SizeUtf8, CatalogueKeys.VerUtf8,
         CatalogueKeys.SortUtf8, CatalogueKeys.DependsUtf8,
     };
 
-    private static readonly byte[][] s_assetFields = { CatalogueKeys.BundleIdUtf8, CatalogueKeys.KeyUtf8, CatalogueKeys.ChangeTypeUtf8 };
+    internal static readonly byte[][] AssetFields = { CatalogueKeys.BundleIdUtf8, CatalogueKeys.KeyUtf8, CatalogueKeys.ChangeTypeUtf8 };
 
-    private static readonly byte[][] s_patchFields = { CatalogueKeys.NameUtf8, CatalogueKeys.Md5Utf8, CatalogueKeys.SizeUtf8 };
+    internal static readonly byte[][] PatchFields = { CatalogueKeys.NameUtf8, CatalogueKeys.Md5Utf8, CatalogueKeys.SizeUtf8 };
 
     /// <summary>Parses one catalogue and merges it into the tables.</summary>
     /// <param name="bytes">The catalogue: a FlexBuffers document whose root map holds <c>bundleList</c>,
@@ -53,6 +54,7 @@ public sealed partial class AssetBundleDataReader
 
         string? list = null;
         int index = -1;
+        CatalogueReadAhead? ahead = null;
         try
         {
             // One span for the whole read: taking it again for every field costs more than reading the field.
@@ -72,46 +74,132 @@ public sealed partial class AssetBundleDataReader
             // asset path and no patch of this catalogue.
             FlexVector assets = ReadList(reader, rootMap, CatalogueKeys.AssetListUtf8, CatalogueKeys.AssetList);
             FlexVector bundles = ReadList(reader, rootMap, CatalogueKeys.BundleListUtf8, CatalogueKeys.BundleList);
-            var texts = new CatalogueTexts(bytes.Length);
+
+            // Pool threads read entries ahead while this thread fills the tables; short catalogues are not worth it.
+            int threads = (long)bundles.Length + assets.Length >= 4L * RunLength ? ReadThreads : 0;
+            var budget = new TextBudget(bytes.Length);
+            ahead = new CatalogueReadAhead(bytes, bundles, assets, RunLength, threads, budget);
+            ahead.Start();
+            var mine = new ReaderState();
 
             list = CatalogueKeys.BundleList;
             Reserve(bytes.Length, bundles.Length, infoMap.Count, bundleIdMap.Count);
-            var shape = new EntryShape(s_bundleFields);
-            for (index = 0; index < bundles.Length; index++)
+            for (int run = 0; run < ahead.BundleRuns; run++)
             {
-                AssetBundleData data = ReadBundle(reader, bundles, index, shape, texts);
-                infoMap[data.name] = data;
-                bundleIdMap[data.id] = data;
+                EntryBatch batch = ahead.Take(run, mine);
+                int first = ahead.FirstEntry(run);
+                int charge = 0;
+                for (int k = 0; k < batch.Count; k++)
+                {
+                    index = first + k;
+                    charge = budget.Replay(batch.Charges, charge, k, list, index);
+                    AssetBundleData data = batch.Bundles[k];
+                    infoMap[data.name] = data;
+                    bundleIdMap[data.id] = data;
+                }
+
+                Fail(batch, budget, charge, list, first, ref index);
+                ahead.Release(run);
             }
 
             list = CatalogueKeys.AssetList;
+            index = -1;
             int wanted = Capacity(bytes.Length, assets.Length, assetIdDic.Count);
             if (wanted > assetIdDic.Capacity)
             {
                 assetIdDic.EnsureCapacity(wanted);
             }
 
-            shape = new EntryShape(s_assetFields);
-            for (index = 0; index < assets.Length; index++)
+            for (int run = ahead.BundleRuns; run < ahead.AllRuns; run++)
             {
-                ReadAsset(reader, assets, index, shape, texts, out string key, out AssetData data);
-                assetIdDic[key] = data;
+                EntryBatch batch = ahead.Take(run, mine);
+                int first = ahead.FirstEntry(run);
+                int charge = 0;
+                for (int k = 0; k < batch.Count; k++)
+                {
+                    index = first + k;
+                    charge = budget.Replay(batch.Charges, charge, k, list, index);
+                    assetIdDic[batch.Keys[k]] = batch.Assets[k];
+                }
+
+                Fail(batch, budget, charge, list, first, ref index);
+                ahead.Release(run);
             }
 
+            ahead.Stop();
             list = null;
             index = -1;
             FlexVector patches = ReadList(reader, rootMap, CatalogueKeys.PatchesUtf8, CatalogueKeys.Patches);
             list = CatalogueKeys.Patches;
-            shape = new EntryShape(s_patchFields);
+            var charges = new TextCharges(1);
+            mine.Texts.Charges = charges;
+            mine.Texts.BeginRun();
             for (index = 0; index < patches.Length; index++)
             {
-                AssetBundleData data = ReadPatch(reader, patches, index, shape, texts);
-                patchMap[data.name] = data;
+                charges.Clear(budget.Remaining);
+                AssetBundleData? data = null;
+                Exception? error = null;
+                try
+                {
+                    data = ReadPatch(reader, patches, index, mine.PatchShape, mine.Texts);
+                }
+                catch (Exception e) when (e is FlexBufferException or CatalogueException or ReadStop)
+                {
+                    error = e;
+                }
+
+                charges.EndEntry(0);
+                budget.Replay(charges, 0, 0, list, index);
+                StopIfSpent(error, budget, list, index, charges);
+                if (error is not null)
+                {
+                    ExceptionDispatchInfo.Throw(error);
+                }
+
+                patchMap[data!.name] = data;
             }
         }
         catch (FlexBufferException e)
         {
             CatalogueThrowHelper.ThrowMalformed(list, index, e);
+        }
+        finally
+        {
+            ahead?.Stop();
+        }
+    }
+
+    /// <summary>How many pool threads read entries ahead of the table filling in a long catalogue.</summary>
+    internal int ReadThreads { get; set; } = DefaultReadThreads;
+
+    /// <summary>How many consecutive entries one thread reads at a time.</summary>
+    internal int RunLength { get; set; } = 2048;
+
+    // One helper: the calling thread, filling the tables, is then the bottleneck, and more helpers only make it read
+    // more of what they produced from other cores' caches (measured on 4 and 15 cores: no gain past one).
+    private static int DefaultReadThreads => Environment.ProcessorCount > 1 ? 1 : 0;
+
+    // Raises the failure a run stopped at, after charging the texts the failing entry read before it.
+    private static void Fail(EntryBatch batch, TextBudget budget, int charge, string list, int first, ref int index)
+    {
+        if (batch.Error is not { } error)
+        {
+            return;
+        }
+
+        index = first + batch.Count;
+        budget.Replay(batch.Charges, charge, batch.Count, list, index);
+        StopIfSpent(error, budget, list, index, batch.Charges);
+        ExceptionDispatchInfo.Throw(error);
+    }
+
+    // A run stops on its text limit only where the replay must fail, so the replay has raised the budget's error by now;
+    // should it not have, the budget's error is still the one to raise, never the internal stop.
+    private static void StopIfSpent(Exception? error, TextBudget budget, string list, int index, TextCharges charges)
+    {
+        if (error is ReadStop)
+        {
+            CatalogueThrowHelper.ThrowTextBudget(list, index, budget.Limit, charges.Count > 0 ? charges.PositionAt(charges.Count - 1) : -1);
         }
     }
 
@@ -160,7 +248,7 @@ public sealed partial class AssetBundleDataReader
         return map;
     }
 
-    private static AssetBundleData ReadBundle(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts)
+    internal static AssetBundleData ReadBundle(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts)
     {
         FlexReference entry = reader.ElementAt(list, index);
         FlexMap map = EntryMap(reader, entry, CatalogueKeys.BundleList, index);
@@ -234,7 +322,7 @@ public sealed partial class AssetBundleDataReader
         return data;
     }
 
-    private static void ReadAsset(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts, out string path, out AssetData data)
+    internal static void ReadAsset(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts, out string path, out AssetData data)
     {
         FlexReference entry = reader.ElementAt(list, index);
         FlexMap map = EntryMap(reader, entry, CatalogueKeys.AssetList, index);
@@ -274,7 +362,7 @@ public sealed partial class AssetBundleDataReader
         data = new AssetData(id, change);
     }
 
-    private static AssetBundleData ReadPatch(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts)
+    internal static AssetBundleData ReadPatch(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts)
     {
         FlexReference entry = reader.ElementAt(list, index);
 
@@ -338,7 +426,7 @@ public sealed partial class AssetBundleDataReader
             CatalogueThrowHelper.ThrowWrongKind(list, index, key, "a string", value);
         }
 
-        return texts.Get(utf8, position, use, list, index);
+        return texts.Get(utf8, position, use);
     }
 
     [Flags]

@@ -5,25 +5,21 @@ using System.Text;
 namespace OrvAsset;
 
 /// <summary>
-/// Turns the texts of one catalogue into strings while <see cref="AssetBundleDataReader.Init"/> reads it, so that the
-/// work stays in proportion to the catalogue's size whatever its offsets do.
+/// Turns the texts of one catalogue into strings while <see cref="AssetBundleDataReader.Init"/> reads it, and writes
+/// down what each text costs, so that the reader can hold the whole read to a budget in proportion to the catalogue.
 /// </summary>
 /// <remarks>
 /// FlexBuffers lets any number of offsets share one stored string, and lets distinct strings overlap, so a small
-/// document can name gigabytes of text. Three rules keep that in check. A text stored at a position decoded recently
-/// is handed out again as the same string object (a small cache keyed by position, in which long texts outstay short
-/// ones, so a shared reference costs no copy). Texts of a field with few distinct values (<c>sort</c>) are kept once per distinct content, which also saves
-/// a string per entry in ordinary catalogues. Every byte decoded, and every byte of a text entered as a table key
-/// (hashed and compared there), is charged to a budget of a few times the catalogue's length; a catalogue that asks
-/// for more is refused. One instance serves one <c>Init</c>; not thread-safe.
+/// document can name gigabytes of text. A text stored at a position decoded recently is handed out again as the same
+/// string object (a small cache keyed by position, in which long texts outstay short ones), so a shared reference
+/// costs no copy; texts of a field with few distinct values (<c>sort</c>) are kept once per distinct content, which also
+/// saves a string per entry in ordinary catalogues. Every text decoded is charged its length, and a table key its length
+/// once more (it is hashed and compared in the table) even when the cache held it. The cache starts empty for each run
+/// of entries, so what a run is charged depends on the run alone and the reader reaches the same verdict whichever
+/// thread read which run. One instance serves one thread of one <c>Init</c>.
 /// </remarks>
 internal sealed class CatalogueTexts
 {
-    // Without sharing, each text is decoded once and each key hashed once, so an honest catalogue spends at most twice
-    // its length; the rest is headroom for catalogues whose builder shares texts.
-    private const int BudgetPerByte = 4;
-    private const int BudgetFloor = 1 << 16;
-
     private const int RecentSlots = 1024;
     private const int InternSlots = 256;
     private const int MaxInterned = InternSlots / 2;
@@ -32,48 +28,53 @@ internal sealed class CatalogueTexts
 
     private readonly Recent[] _recent = new Recent[RecentSlots];
     private readonly Interned[] _interned = new Interned[InternSlots];
-    private readonly long _budget;
-    private long _spent;
     private int _internedCount;
 
-    public CatalogueTexts(int byteCount)
+    public CatalogueTexts()
     {
-        _budget = ((long)BudgetPerByte * byteCount) + BudgetFloor;
         for (int i = 0; i < _recent.Length; i++)
         {
             _recent[i].Position = -1;
         }
     }
 
-    /// <summary>The bytes charged so far.</summary>
-    public long Spent => _spent;
+    /// <summary>Starts a run of entries with an empty position cache, so that what the run is charged depends on the
+    /// run alone, not on what this thread read before.</summary>
+    public void BeginRun()
+    {
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            _recent[i] = new Recent { Position = -1 };
+        }
+    }
+
+    /// <summary>Where the charges of the texts read go.</summary>
+    public TextCharges Charges { get; set; } = null!;
 
     /// <summary>The string for the text <paramref name="utf8"/> stored at <paramref name="position"/>.</summary>
     /// <param name="utf8">The text's UTF-8 bytes.</param>
     /// <param name="position">Where they start in the catalogue.</param>
-    /// <param name="use">What the string becomes: a table key is charged again for its hashing.</param>
-    /// <param name="list">The list being read, for the error.</param>
-    /// <param name="index">The entry being read, for the error.</param>
-    /// <exception cref="CatalogueException">The catalogue's texts exceed the budget.</exception>
+    /// <param name="use">What the string becomes: a table key is charged twice.</param>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public string Get(ReadOnlySpan<byte> utf8, int position, TextUse use, string list, int index)
+    public string Get(ReadOnlySpan<byte> utf8, int position, TextUse use)
     {
-        if (use == TextUse.TableKey)
+        ref Recent recent = ref _recent[Slot(position)];
+        bool cached = recent.Position == position && recent.Length == utf8.Length;
+        long charge = (use == TextUse.TableKey ? utf8.Length : 0) + (cached ? 0 : utf8.Length);
+        if (charge != 0)
         {
-            Charge(utf8.Length, position, list, index);
+            Charges.Add(charge, position);
         }
 
-        ref Recent recent = ref _recent[Slot(position)];
-        if (recent.Position == position && recent.Length == utf8.Length)
+        if (cached)
         {
             return recent.Text!;
         }
 
-        string text = use == TextUse.FewValues && utf8.Length <= MaxInternLength
-            ? Intern(utf8, position, list, index)
-            : Decode(utf8, position, list, index);
+        string text = use == TextUse.FewValues && utf8.Length <= MaxInternLength ? Intern(utf8) : Encoding.UTF8.GetString(utf8);
+
         // A long text keeps its slot against shorter newcomers: re-decoding a short text costs little, while a shared
-        // long one pushed out by the distinct texts around it would be decoded, and charged, again and again.
+        // long one pushed out by the distinct texts around it would be copied again and again.
         if (utf8.Length >= recent.Length || recent.Length <= KeepLength)
         {
             recent.Position = position;
@@ -86,16 +87,8 @@ internal sealed class CatalogueTexts
 
     private static int Slot(int position) => (int)(((uint)position * 2654435769u) >> 22);
 
-    private string Decode(ReadOnlySpan<byte> utf8, int position, string list, int index)
+    private string Intern(ReadOnlySpan<byte> utf8)
     {
-        Charge(utf8.Length, position, list, index);
-        return Encoding.UTF8.GetString(utf8);
-    }
-
-    private string Intern(ReadOnlySpan<byte> utf8, int position, string list, int index)
-    {
-        Charge(utf8.Length, position, list, index);
-
         // FNV-1a: the texts are short and the table small, so a simple hash is enough.
         uint hash = 2166136261u;
         foreach (byte b in utf8)
@@ -123,15 +116,6 @@ internal sealed class CatalogueTexts
         }
 
         return text;
-    }
-
-    private void Charge(int length, int position, string list, int index)
-    {
-        _spent += length;
-        if (_spent > _budget)
-        {
-            CatalogueThrowHelper.ThrowTextBudget(list, index, _budget, position);
-        }
     }
 
     private struct Recent

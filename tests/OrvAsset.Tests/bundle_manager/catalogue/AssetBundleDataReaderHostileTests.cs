@@ -44,11 +44,11 @@ public sealed class AssetBundleDataReaderHostileTests
         return Root(w, [("assetList", assets)]);
     }
 
-    private static byte[] SharedMd5()
+    private static byte[] SharedMd5(int length, int count)
     {
         var w = new RawCatalogue();
-        int md5 = w.String(Enumerable.Repeat((byte)'m', LongText).ToArray());
-        int[] names = Enumerable.Range(0, 20_000).Select(i => w.String(Encoding.UTF8.GetBytes($"b{i}"))).ToArray();
+        int md5 = w.String(Enumerable.Repeat((byte)'m', length).ToArray());
+        int[] names = Enumerable.Range(0, count).Select(i => w.String(Encoding.UTF8.GetBytes($"b{i}"))).ToArray();
         int bundles = List(w, ["md5", "name"], names.Length, i => [Slot.To(FlexBufferType.String, md5), Slot.To(FlexBufferType.String, names[i])]);
         return Root(w, [("bundleList", bundles)]);
     }
@@ -67,7 +67,7 @@ public sealed class AssetBundleDataReaderHostileTests
     {
         { nameof(SharedBundleName), "bundleList" },
         { nameof(SharedAssetKey), "assetList" },
-        { nameof(SharedMd5), null },
+        { nameof(SharedMd5), "bundleList" },
         { nameof(OverlappingNames), "bundleList" },
     };
 
@@ -79,7 +79,7 @@ public sealed class AssetBundleDataReaderHostileTests
         {
             nameof(SharedBundleName) => SharedBundleName(),
             nameof(SharedAssetKey) => SharedAssetKey(),
-            nameof(SharedMd5) => SharedMd5(),
+            nameof(SharedMd5) => SharedMd5(LongText, 100_000),
             _ => OverlappingNames(),
         };
         var reader = new AssetBundleDataReader();
@@ -108,11 +108,11 @@ public sealed class AssetBundleDataReaderHostileTests
     public void Init_SharedText_GivesEveryRecordTheSameString()
     {
         var reader = new AssetBundleDataReader();
-        reader.Init(SharedMd5());
+        reader.Init(SharedMd5(4096, 1000));
 
         AssetBundleData[] records = reader.GetResDic().Values.ToArray();
-        Assert.Equal(20_000, records.Length);
-        Assert.Equal(LongText, records[0].md5!.Length);
+        Assert.Equal(1000, records.Length);
+        Assert.Equal(4096, records[0].md5!.Length);
         Assert.All(records, r => Assert.Same(records[0].md5, r.md5));
     }
 
