@@ -51,7 +51,7 @@ public class CatalogueBenchmarks
 
     // Each Init leaves ~100 MB for the collector; starting every iteration from a collected heap keeps one run's
     // garbage from being charged to the next.
-    [IterationSetup(Targets = new[] { nameof(FlexBuffersInit), nameof(JsonInit), nameof(InitFloor), nameof(FlexBuffersWalk), nameof(JsonTokenWalk) })]
+    [IterationSetup(Targets = new[] { nameof(FlexBuffersInit), nameof(FlexBuffersInitOneThread), nameof(JsonInit), nameof(InitFloor), nameof(FlexBuffersWalk), nameof(JsonTokenWalk) })]
     public void CollectBetweenIterations()
     {
         GC.Collect();
@@ -63,6 +63,15 @@ public class CatalogueBenchmarks
     public AssetBundleDataReader FlexBuffersInit()
     {
         var reader = new AssetBundleDataReader();
+        reader.Init(_catalogue.Flex);
+        return reader;
+    }
+
+    // The same read without the pool thread that reads entries ahead.
+    [Benchmark]
+    public AssetBundleDataReader FlexBuffersInitOneThread()
+    {
+        var reader = new AssetBundleDataReader { ReadThreads = 0 };
         reader.Init(_catalogue.Flex);
         return reader;
     }

@@ -16,6 +16,8 @@ namespace OrvAsset.Benchmarks;
 public class CatalogueScalingBenchmarks
 {
     private byte[] _flex = null!;
+    private CatalogueFloor _floor = null!;
+    private string _method = string.Empty;
     private int _iterations;
     private TimeSpan _pause;
     private int _gen0;
@@ -33,6 +35,7 @@ public class CatalogueScalingBenchmarks
     public void Setup()
     {
         _flex = SyntheticCatalogue.Create(bundles: Bundles, assets: 4 * Bundles, patches: 100, withJson: false).Flex;
+        _floor = new CatalogueFloor(_flex);
     }
 
     [IterationSetup]
@@ -62,7 +65,7 @@ public class CatalogueScalingBenchmarks
     {
         if (_iterations > 0)
         {
-            Console.WriteLine($"// scaling {Bundles} bundles, {_flex.Length} bytes: per Init gen0 {(double)_gen0 / _iterations:F1}, " +
+            Console.WriteLine($"// scaling {_method} {Bundles} bundles, {_flex.Length} bytes: per Init gen0 {(double)_gen0 / _iterations:F1}, " +
                 $"gen1 {(double)_gen1 / _iterations:F1}, gen2 {(double)_gen2 / _iterations:F1}, " +
                 $"pause {_pause.TotalMilliseconds / _iterations:F1} ms ({_iterations} reads incl. warm-up)");
         }
@@ -70,9 +73,10 @@ public class CatalogueScalingBenchmarks
 
     private int Repeats => 1_000_000 / Bundles;
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public AssetBundleDataReader Init()
     {
+        _method = nameof(Init);
         AssetBundleDataReader reader = null!;
         for (int i = 0; i < Repeats; i++)
         {
@@ -81,5 +85,18 @@ public class CatalogueScalingBenchmarks
         }
 
         return reader;
+    }
+
+    // The floor of the same reads (see CatalogueFloor), to tell the reader's own growth from that of the tables.
+    [Benchmark]
+    public CatalogueFloor Floor()
+    {
+        _method = nameof(Floor);
+        for (int i = 0; i < Repeats; i++)
+        {
+            _floor.Fill();
+        }
+
+        return _floor;
     }
 }
