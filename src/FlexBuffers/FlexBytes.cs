@@ -49,6 +49,23 @@ internal static class FlexBytes
         return BitConverter.IsLittleEndian ? value : ReverseWidth(value, width);
     }
 
+    /// <summary>Reads a field the caller has proved to lie inside the buffer (the prefix fields of a container whose
+    /// start and target are known to be inside); a debug build still checks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong ReadUIntInside(ReadOnlySpan<byte> buffer, int position, int width)
+    {
+        System.Diagnostics.Debug.Assert((uint)position <= (uint)buffer.Length && (uint)width <= (uint)(buffer.Length - position));
+        ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetReference(buffer), position);
+        ulong value = width switch
+        {
+            1 => at,
+            2 => Unsafe.ReadUnaligned<ushort>(ref at),
+            4 => Unsafe.ReadUnaligned<uint>(ref at),
+            _ => Unsafe.ReadUnaligned<ulong>(ref at),
+        };
+        return BitConverter.IsLittleEndian ? value : ReverseWidth(value, width);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ReadInt(ReadOnlySpan<byte> buffer, int position, int width)
     {

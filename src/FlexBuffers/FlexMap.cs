@@ -199,15 +199,24 @@ public readonly struct FlexMap
                 $"map at position {target} needs its prefix fields at position {prefix}, before the start of the buffer", target);
         }
 
-        int keys = FlexBytes.Target(span, prefix, byteWidth);
-        ulong keysWidth = FlexBytes.ReadUInt(span, target - (2 * byteWidth), byteWidth);
+        // The three prefix fields lie between the checked start and the target, which lies before the field that
+        // points at it, so they are inside the buffer: read them without a check each.
+        ulong keysOffset = FlexBytes.ReadUIntInside(span, prefix, byteWidth);
+        if (keysOffset > (ulong)prefix)
+        {
+            ThrowHelper.ThrowFlexBuffer(
+                $"offset {keysOffset} in the field at position {prefix} points before the start of the buffer", prefix);
+        }
+
+        int keys = prefix - (int)keysOffset;
+        ulong keysWidth = FlexBytes.ReadUIntInside(span, target - (2 * byteWidth), byteWidth);
         if (keysWidth is not (1 or 2 or 4 or 8))
         {
             ThrowHelper.ThrowFlexBuffer(
                 $"map at position {target} gives keys width {keysWidth}; expected 1, 2, 4 or 8", target - (2 * byteWidth));
         }
 
-        ulong length = FlexBytes.ReadUInt(span, target - byteWidth, byteWidth);
+        ulong length = FlexBytes.ReadUIntInside(span, target - byteWidth, byteWidth);
         FlexBytes.CheckSlots(span, target, length, byteWidth, 1, "map");
 
         ulong keysLength = FlexBytes.ReadPrefix(span, keys, (int)keysWidth, 1, "keys vector");
