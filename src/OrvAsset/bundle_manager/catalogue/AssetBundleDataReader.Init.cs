@@ -39,11 +39,15 @@ public sealed partial class AssetBundleDataReader
     /// Reads the bundles, then the asset paths, then the patches; each entry is read whole before it enters the tables.
     /// A key already present takes the new value in its old place; new keys go to the end; nothing is removed. On an
     /// error the entries entered before it stay and the rest of the catalogue is not read. A null root adds nothing.
+    /// In a long catalogue one pool thread reads entries ahead while the calling thread, the only one that touches the
+    /// tables, enters them in catalogue order; the result and the error are those of a read on one thread. After a
+    /// failure a helper may still finish the run of entries in hand, reading the bytes only, and then drops it.
     /// </remarks>
     /// <exception cref="ArgumentNullException"><paramref name="bytes"/> is null.</exception>
     /// <exception cref="CatalogueException">The bytes are shorter than 3 bytes or malformed, the root is neither a map nor
-    /// null, a list, entry or field has the wrong kind (a present null value included), or a bundle or patch lacks
-    /// <c>name</c> or an asset lacks <c>key</c>.</exception>
+    /// null, a list, entry or field has the wrong kind (a present null value included), a bundle or patch lacks
+    /// <c>name</c> or an asset lacks <c>key</c>, or the texts read (each decoded text once, each table key once more)
+    /// pass four times the catalogue's length plus 64 KiB, which only shared or overlapping strings can make.</exception>
     public void Init(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);

@@ -1,3 +1,4 @@
+using System;
 using System.Threading;
 
 namespace OrvAsset;
@@ -11,7 +12,11 @@ internal sealed class SharedCharge
     public SharedCharge(long limit)
     {
         _limit = limit;
+        Slice = Math.Max(limit / 64, 1);
     }
+
+    /// <summary>How much a thread charges before it adds to the total.</summary>
+    public long Slice { get; }
 
     /// <summary>Adds a charge; true once the total has passed the limit.</summary>
     public bool Add(long length) => Interlocked.Add(ref _total, length) > _limit;

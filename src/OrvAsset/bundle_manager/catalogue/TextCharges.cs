@@ -12,9 +12,10 @@ internal sealed class TextCharges
     private long[] _lengths;
     private long _runTotal;
     private long _stopAbove = long.MaxValue;
+    private long _unshared;
     private SharedCharge? _shared;
     private int[] _positions;
-    private int[] _ends;
+    private readonly int[] _ends;
 
     public TextCharges(int entries)
     {
@@ -34,6 +35,7 @@ internal sealed class TextCharges
     {
         Count = 0;
         _runTotal = 0;
+        _unshared = 0;
         _stopAbove = stopAbove;
         _shared = shared;
     }
@@ -57,9 +59,17 @@ internal sealed class TextCharges
             throw new ReadStop(abandoned: false);
         }
 
-        if (_shared is not null && _shared.Add(length))
+        // The threads' total is one contended counter, so it is told in slices of the budget rather than per text; it
+        // then lags by at most a slice per thread.
+        _unshared += length;
+        if (_shared is not null && _unshared >= _shared.Slice)
         {
-            throw new ReadStop(abandoned: true);
+            long told = _unshared;
+            _unshared = 0;
+            if (_shared.Add(told))
+            {
+                throw new ReadStop(abandoned: true);
+            }
         }
     }
 
