@@ -19,6 +19,7 @@ public class CatalogueBenchmarks
     private SyntheticCatalogue _catalogue = null!;
     private AssetBundleDataReader _reader = null!;
     private CatalogueJsonTables _json = null!;
+    private CatalogueFloor _floor = null!;
     private string[] _keys = null!;
 
     [GlobalSetup]
@@ -30,6 +31,7 @@ public class CatalogueBenchmarks
         _reader.Init(_catalogue.Flex);
         _json = new CatalogueJsonTables();
         _json.Init(_catalogue.Json);
+        _floor = new CatalogueFloor(_catalogue.Flex);
         var random = new Random(7);
         _keys = new string[Lookups];
         for (int i = 0; i < Lookups; i++)
@@ -49,7 +51,7 @@ public class CatalogueBenchmarks
 
     // Each Init leaves ~100 MB for the collector; starting every iteration from a collected heap keeps one run's
     // garbage from being charged to the next.
-    [IterationSetup(Targets = new[] { nameof(FlexBuffersInit), nameof(JsonInit), nameof(FlexBuffersWalk), nameof(JsonTokenWalk) })]
+    [IterationSetup(Targets = new[] { nameof(FlexBuffersInit), nameof(FlexBuffersInitOneThread), nameof(JsonInit), nameof(InitFloor), nameof(FlexBuffersWalk), nameof(JsonTokenWalk) })]
     public void CollectBetweenIterations()
     {
         GC.Collect();
@@ -65,12 +67,29 @@ public class CatalogueBenchmarks
         return reader;
     }
 
+    // The same read without the pool thread that reads entries ahead.
+    [Benchmark]
+    public AssetBundleDataReader FlexBuffersInitOneThread()
+    {
+        var reader = new AssetBundleDataReader { ReadThreads = 0 };
+        reader.Init(_catalogue.Flex);
+        return reader;
+    }
+
     [Benchmark]
     public CatalogueJsonTables JsonInit()
     {
         var tables = new CatalogueJsonTables();
         tables.Init(_catalogue.Json);
         return tables;
+    }
+
+    // What any route must do: decode the texts, make the records, fill the tables (see CatalogueFloor).
+    [Benchmark]
+    public CatalogueFloor InitFloor()
+    {
+        _floor.Fill();
+        return _floor;
     }
 
     // The parsing share alone: visit every field of every entry without making strings or tables.

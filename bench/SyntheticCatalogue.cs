@@ -23,7 +23,8 @@ public sealed class SyntheticCatalogue
 
     public string[] AssetPaths { get; }
 
-    public static SyntheticCatalogue Create(int bundles, int assets, int patches, int seed = 42)
+    // withJson: the scaling runs read only the FlexBuffers document, so they skip the JSON form.
+    public static SyntheticCatalogue Create(int bundles, int assets, int patches, int seed = 42, bool withJson = true)
     {
         var random = new Random(seed);
         var names = new string[bundles];
@@ -65,7 +66,7 @@ public sealed class SyntheticCatalogue
         }
 
         byte[] flex = WriteFlex(names, md5s, deps, sizes, vers, paths, owners, changes, patches);
-        byte[] json = WriteJson(names, md5s, deps, sizes, vers, paths, owners, changes, patches);
+        byte[] json = withJson ? WriteJson(names, md5s, deps, sizes, vers, paths, owners, changes, patches) : Array.Empty<byte>();
         return new SyntheticCatalogue(flex, json, paths);
     }
 

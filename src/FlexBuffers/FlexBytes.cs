@@ -22,11 +22,39 @@ internal static class FlexBytes
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte ReadByte(ReadOnlySpan<byte> buffer, int position)
+    {
+        if ((uint)position >= (uint)buffer.Length)
+        {
+            ThrowHelper.ThrowOutside(position, 1, buffer.Length);
+        }
+
+        return Unsafe.Add(ref MemoryMarshal.GetReference(buffer), position);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong ReadUInt(ReadOnlySpan<byte> buffer, int position, int width)
     {
         Check(buffer, position, width);
 
         // Check() has proved [position, position + width) lies inside the buffer, so the unchecked read stays inside.
+        ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetReference(buffer), position);
+        ulong value = width switch
+        {
+            1 => at,
+            2 => Unsafe.ReadUnaligned<ushort>(ref at),
+            4 => Unsafe.ReadUnaligned<uint>(ref at),
+            _ => Unsafe.ReadUnaligned<ulong>(ref at),
+        };
+        return BitConverter.IsLittleEndian ? value : ReverseWidth(value, width);
+    }
+
+    /// <summary>Reads a field the caller has proved to lie inside the buffer (the prefix fields of a container whose
+    /// start and target are known to be inside); a debug build still checks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong ReadUIntInside(ReadOnlySpan<byte> buffer, int position, int width)
+    {
+        System.Diagnostics.Debug.Assert((uint)position <= (uint)buffer.Length && (uint)width <= (uint)(buffer.Length - position));
         ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetReference(buffer), position);
         ulong value = width switch
         {
@@ -158,9 +186,10 @@ internal static class FlexBytes
     /// <paramref name="trailing"/> bytes per slot, fit between <paramref name="start"/> and the buffer end.</summary>
     public static void CheckSlots(ReadOnlySpan<byte> buffer, int start, ulong count, int width, int trailing, string what)
     {
-        // (n - t) / (bw + trailing) bounds the count without ever multiplying an untrusted length.
+        // A count above the room fails before the product is formed, so the product (count < 2^31, factor <= 9) cannot
+        // overflow; the multiplication is far cheaper than dividing the room on every container opened.
         ulong room = (ulong)(buffer.Length - start);
-        if (start > buffer.Length || count > room / (ulong)(width + trailing))
+        if (start > buffer.Length || count > room || count * (ulong)(width + trailing) > room)
         {
             ThrowHelper.ThrowFlexBuffer(
                 $"{what} at position {start} has {count} element(s) of {width} byte(s), more than the {buffer.Length - start} byte(s) left in the buffer",

@@ -3,8 +3,8 @@ using System.Collections.Generic;
 
 namespace Orv.FlexBuffers;
 
-/// <summary>Decodes a whole FlexBuffers document into a <see cref="FlexValue"/> tree under a nesting limit and a
-/// work budget.</summary>
+/// <summary>Decodes a whole FlexBuffers document into a <see cref="FlexValue"/> tree under a nesting limit, a work
+/// budget and a budget of copied bytes.</summary>
 public static class FlexDocument
 {
     /// <summary>The default nesting limit, in containers from the root (the root counts as depth 1).</summary>
@@ -17,27 +17,37 @@ public static class FlexDocument
     /// Because containers may be shared, a small document can stand for an exponentially large tree; the budget
     /// turns that into an error instead of an endless walk.</param>
     /// <returns>The decoded root value.</returns>
-    /// <exception cref="FlexBufferException">The bytes are malformed, or the nesting or work limit is exceeded.</exception>
+    /// <remarks>Strings, keys and blobs are copied out once per stored object: every value that refers to the same
+    /// stored bytes (the same position, type and width) gets the same array, so shared values cost nothing more. The
+    /// copies together may hold at most twice the buffer's length: a well-formed document's distinct objects do not
+    /// overlap, so only a document whose strings overlap one another can ask for more.</remarks>
+    /// <exception cref="FlexBufferException">The bytes are malformed, or the nesting, work or copy limit is exceeded.</exception>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="maxDepth"/> is below 1 or <paramref name="maxValues"/>
     /// below -1.</exception>
     public static FlexValue Decode(ReadOnlyMemory<byte> buffer, int maxDepth = DefaultMaxDepth, long maxValues = -1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxDepth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxValues, -1L);
-        var walker = new Walker(maxDepth, maxValues < 0 ? buffer.Length : maxValues);
+        var walker = new Walker(buffer, maxDepth, maxValues < 0 ? buffer.Length : maxValues, 2L * buffer.Length);
         return walker.Visit(FlexBuffer.GetRoot(buffer), 0);
     }
 
     private sealed class Walker
     {
+        private readonly ReadOnlyMemory<byte> _buffer;
         private readonly int _maxDepth;
         private readonly long _maxValues;
+        private readonly long _maxCopied;
+        private readonly Dictionary<long, byte[]> _copies = new();
         private long _visited;
+        private long _copied;
 
-        public Walker(int maxDepth, long maxValues)
+        public Walker(ReadOnlyMemory<byte> buffer, int maxDepth, long maxValues, long maxCopied)
         {
+            _buffer = buffer;
             _maxDepth = maxDepth;
             _maxValues = maxValues;
+            _maxCopied = maxCopied;
         }
 
         public FlexValue Visit(FlexReference value, int depth)
@@ -66,14 +76,49 @@ public static class FlexDocument
                     return new FlexValue(type, 0, value.AsDouble(), null, null, null);
                 case FlexBufferType.Key:
                 case FlexBufferType.String:
-                    return new FlexValue(type, 0, 0, value.AsUtf8().ToArray(), null, null);
+                    return new FlexValue(type, 0, 0, Copy(value.AsUtf8(), value), null, null);
                 case FlexBufferType.Blob:
-                    return new FlexValue(type, 0, 0, value.AsBlob().ToArray(), null, null);
+                    return new FlexValue(type, 0, 0, Copy(value.AsBlob(), value), null, null);
                 case FlexBufferType.Map:
                     return VisitMap(value, depth + 1);
                 default:
                     return VisitVector(value, depth + 1);
             }
+        }
+
+        // One array per stored object: the identity is where the bytes start plus how they were reached (type, width,
+        // read as a key), since a hostile document can reach one position with different sizes.
+        private byte[] Copy(ReadOnlyMemory<byte> bytes, FlexReference value)
+        {
+            int start = FlexBytes.Target(_buffer.Span, value.Position, value.FieldWidth);
+            long identity = (uint)start | ((long)value.Type << 32) | ((long)value.ChildWidth << 40) | (value.IsKey ? 1L << 48 : 0);
+            return Copy(bytes, identity, start);
+        }
+
+        private byte[] CopyKey(FlexMap map, int index)
+        {
+            ReadOnlyMemory<byte> key = map.KeyAt(index);
+            int start = map.KeyPositionAt(_buffer.Span, index);
+            return Copy(key, (uint)start | (1L << 48), start);
+        }
+
+        private byte[] Copy(ReadOnlyMemory<byte> bytes, long identity, int start)
+        {
+            if (_copies.TryGetValue(identity, out byte[]? copy))
+            {
+                return copy;
+            }
+
+            _copied += bytes.Length;
+            if (_copied > _maxCopied)
+            {
+                ThrowHelper.ThrowFlexBuffer(
+                    $"decoding copies more than {_maxCopied} byte(s) of strings, keys and blobs; stopped at position {start}", start);
+            }
+
+            copy = bytes.ToArray();
+            _copies.Add(identity, copy);
+            return copy;
         }
 
         private void Enter(int depth, int position)
@@ -92,7 +137,7 @@ public static class FlexDocument
             var items = new FlexValue[map.Count];
             for (int i = 0; i < map.Count; i++)
             {
-                keys[i] = map.KeyAt(i).ToArray();
+                keys[i] = CopyKey(map, i);
                 items[i] = Visit(map.ValueAt(i), depth);
             }
 

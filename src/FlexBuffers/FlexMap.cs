@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Text;
 
@@ -85,7 +86,16 @@ public readonly struct FlexMap
     /// <summary>Value <paramref name="index"/>, the one that belongs to <see cref="KeyAt"/> of the same index.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is out of range.</exception>
     /// <exception cref="FlexBufferException">The value's type byte holds an unassigned type code.</exception>
-    public FlexReference ValueAt(int index)
+    public FlexReference ValueAt(int index) => ValueAt(_buffer.Span, index);
+
+    /// <summary>The position of the keys vector's element 0: maps that share one keys vector have the same keys.</summary>
+    public int KeysPosition => _keysPosition;
+
+    /// <summary>The width in bytes of the keys vector's elements: 1, 2, 4 or 8 (0 for the empty default map).</summary>
+    public int KeysWidth => _keysWidth;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal FlexReference ValueAt(ReadOnlySpan<byte> span, int index)
     {
         if ((uint)index >= (uint)_length)
         {
@@ -93,7 +103,7 @@ public readonly struct FlexMap
         }
 
         int typePosition = _position + (_length * _byteWidth) + index;
-        byte packed = _buffer.Span[typePosition];
+        byte packed = FlexBytes.ReadByte(span, typePosition);
         int code = packed >> 2;
         if (!FlexTypes.IsValid(code))
         {
@@ -189,15 +199,24 @@ public readonly struct FlexMap
                 $"map at position {target} needs its prefix fields at position {prefix}, before the start of the buffer", target);
         }
 
-        int keys = FlexBytes.Target(span, prefix, byteWidth);
-        ulong keysWidth = FlexBytes.ReadUInt(span, target - (2 * byteWidth), byteWidth);
+        // The three prefix fields lie between the checked start and the target, which lies before the field that
+        // points at it, so they are inside the buffer: read them without a check each.
+        ulong keysOffset = FlexBytes.ReadUIntInside(span, prefix, byteWidth);
+        if (keysOffset > (ulong)prefix)
+        {
+            ThrowHelper.ThrowFlexBuffer(
+                $"offset {keysOffset} in the field at position {prefix} points before the start of the buffer", prefix);
+        }
+
+        int keys = prefix - (int)keysOffset;
+        ulong keysWidth = FlexBytes.ReadUIntInside(span, target - (2 * byteWidth), byteWidth);
         if (keysWidth is not (1 or 2 or 4 or 8))
         {
             ThrowHelper.ThrowFlexBuffer(
                 $"map at position {target} gives keys width {keysWidth}; expected 1, 2, 4 or 8", target - (2 * byteWidth));
         }
 
-        ulong length = FlexBytes.ReadUInt(span, target - byteWidth, byteWidth);
+        ulong length = FlexBytes.ReadUIntInside(span, target - byteWidth, byteWidth);
         FlexBytes.CheckSlots(span, target, length, byteWidth, 1, "map");
 
         ulong keysLength = FlexBytes.ReadPrefix(span, keys, (int)keysWidth, 1, "keys vector");
@@ -209,6 +228,17 @@ public readonly struct FlexMap
 
         FlexBytes.CheckSlots(span, keys, keysLength, (int)keysWidth, 0, "keys vector");
         return new FlexMap(buffer, target, (int)length, byteWidth, keys, (int)keysWidth);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int KeyPositionAt(ReadOnlySpan<byte> span, int index)
+    {
+        if ((uint)index >= (uint)_length)
+        {
+            ThrowHelper.ThrowIndex(index, _length);
+        }
+
+        return KeyPosition(span, index);
     }
 
     private int KeyPosition(ReadOnlySpan<byte> span, int index) =>

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orv.FlexBuffers;
@@ -43,6 +44,8 @@ public readonly struct FlexReference
 
     /// <summary>The width in bytes of the field that holds the value: 1, 2, 4 or 8 (0 for the default null value).</summary>
     public int FieldWidth => _parentWidth;
+
+    internal int ChildWidth => _childWidth;
 
     /// <summary>The buffer the value lies in.</summary>
     public ReadOnlyMemory<byte> Buffer => _buffer;
@@ -94,9 +97,11 @@ public readonly struct FlexReference
     /// <param name="value">The value, or 0 when the answer is false.</param>
     /// <returns>False when the value is not an integer or is an unsigned integer above <see cref="long.MaxValue"/>.</returns>
     /// <exception cref="FlexBufferException">The bytes of the value are malformed.</exception>
-    public bool TryGetInt64(out long value)
+    public bool TryGetInt64(out long value) => TryGetInt64(_buffer.Span, out value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryGetInt64(ReadOnlySpan<byte> span, out long value)
     {
-        ReadOnlySpan<byte> span = _buffer.Span;
         switch (Type)
         {
             case FlexBufferType.Int:
@@ -222,17 +227,29 @@ public readonly struct FlexReference
     /// <exception cref="FlexBufferException">The size or terminator lies outside the buffer.</exception>
     public bool TryGetUtf8(out ReadOnlyMemory<byte> bytes)
     {
-        ReadOnlySpan<byte> span = _buffer.Span;
+        if (!TryGetUtf8(_buffer.Span, out int target, out int length))
+        {
+            bytes = default;
+            return false;
+        }
+
+        bytes = _buffer.Slice(target, length);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryGetUtf8(ReadOnlySpan<byte> span, out int target, out int length)
+    {
         if (Type == FlexBufferType.Key || (Type == FlexBufferType.String && _stringAsKey))
         {
-            int target = FlexBytes.Target(span, _position, _parentWidth);
-            bytes = _buffer.Slice(target, FlexBytes.KeyLength(span, target));
+            target = FlexBytes.Target(span, _position, _parentWidth);
+            length = FlexBytes.KeyLength(span, target);
             return true;
         }
 
         if (Type == FlexBufferType.String)
         {
-            int target = FlexBytes.Target(span, _position, _parentWidth);
+            target = FlexBytes.Target(span, _position, _parentWidth);
             ulong size = FlexBytes.ReadPrefix(span, target, _childWidth, 1, "string");
 
             // The terminator must fit too.
@@ -242,11 +259,12 @@ public readonly struct FlexReference
                     $"string at position {target} has size {size}, past the buffer end {span.Length}", target);
             }
 
-            bytes = _buffer.Slice(target, (int)size);
+            length = (int)size;
             return true;
         }
 
-        bytes = default;
+        target = 0;
+        length = 0;
         return false;
     }
 
@@ -307,7 +325,9 @@ public readonly struct FlexReference
     /// <param name="vector">The vector, or the empty vector when the answer is false.</param>
     /// <returns>False when the value is not a vector (a map is not one).</returns>
     /// <exception cref="FlexBufferException">The vector's length or elements lead outside the buffer.</exception>
-    public bool TryGetVector(out FlexVector vector)
+    public bool TryGetVector(out FlexVector vector) => TryGetVector(_buffer.Span, out vector);
+
+    internal bool TryGetVector(ReadOnlySpan<byte> span, out FlexVector vector)
     {
         if (!FlexTypes.IsAnyVector(Type))
         {
@@ -315,7 +335,6 @@ public readonly struct FlexReference
             return false;
         }
 
-        ReadOnlySpan<byte> span = _buffer.Span;
         int target = FlexBytes.Target(span, _position, _parentWidth);
         vector = FlexVector.Open(_buffer, span, target, _childWidth, Type);
         return true;
@@ -337,7 +356,9 @@ public readonly struct FlexReference
     /// <param name="map">The map, or the empty map when the answer is false.</param>
     /// <returns>False when the value is not a map.</returns>
     /// <exception cref="FlexBufferException">The map's keys or values lead outside the buffer.</exception>
-    public bool TryGetMap(out FlexMap map)
+    public bool TryGetMap(out FlexMap map) => TryGetMap(_buffer.Span, out map);
+
+    internal bool TryGetMap(ReadOnlySpan<byte> span, out FlexMap map)
     {
         if (Type != FlexBufferType.Map)
         {
@@ -345,7 +366,6 @@ public readonly struct FlexReference
             return false;
         }
 
-        ReadOnlySpan<byte> span = _buffer.Span;
         int target = FlexBytes.Target(span, _position, _parentWidth);
         map = FlexMap.Open(_buffer, span, target, _childWidth);
         return true;

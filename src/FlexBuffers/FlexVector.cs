@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Orv.FlexBuffers;
 
@@ -53,9 +54,11 @@ public readonly struct FlexVector
     /// <summary>Element <paramref name="index"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is negative or not below <see cref="Length"/>.</exception>
     /// <exception cref="FlexBufferException">An untyped element's type byte holds an unassigned type code.</exception>
-    public FlexReference this[int index]
+    public FlexReference this[int index] => ElementAt(_buffer.Span, index);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal FlexReference ElementAt(ReadOnlySpan<byte> span, int index)
     {
-        get
         {
             if ((uint)index >= (uint)_length)
             {
@@ -68,7 +71,7 @@ public readonly struct FlexVector
             {
                 // Open() checked that every type byte lies inside the buffer.
                 int typePosition = _position + (_length * _byteWidth) + index;
-                byte packed = _buffer.Span[typePosition];
+                byte packed = FlexBytes.ReadByte(span, typePosition);
                 int code = packed >> 2;
                 if (!FlexTypes.IsValid(code))
                 {

@@ -49,6 +49,43 @@ public sealed class BuilderTests
         Assert.Equal(new byte[] { 0x01, 0xFE, 0x02, 0x40, 0x01 }, bytes);
     }
 
+    public static TheoryData<string, Action<FlexBufferBuilder>, byte[]> Layouts() => new()
+    {
+        {
+            // One 2-byte element widens every slot and the length; the 1-byte element's type byte says width 2.
+            "untyped vector [1, 300]",
+            b => { b.StartVector(); b.AddInt(1); b.AddInt(300); b.EndVector(); },
+            new byte[] { 0x02, 0x00, 0x01, 0x00, 0x2C, 0x01, 0x05, 0x05, 0x06, 0x29, 0x01 }
+        },
+        {
+            // The 4-byte indirect integer is aligned to 4 (it lands on 4 without padding); the vector of offsets
+            // stays 1 byte wide, its type bytes give each target's width.
+            "vector [\"ab\", indirect 70000]",
+            b => { b.StartVector(); b.AddString("ab"); b.AddIndirectInt(70_000); b.EndVector(); },
+            new byte[] { 0x02, 0x61, 0x62, 0x00, 0x70, 0x11, 0x01, 0x00, 0x02, 0x08, 0x06, 0x14, 0x1A, 0x04, 0x28, 0x01 }
+        },
+        {
+            // Keys sorted (a before b) into a 1-byte keys vector; the float makes the map 4 bytes wide, so two padding
+            // bytes align its prefix; the root offset still fits 1 byte.
+            "map {\"b\": 0.5, \"a\": \"x\"}",
+            b => { b.StartMap(); b.Key("b"); b.AddFloat(0.5); b.Key("a"); b.AddString("x"); b.EndMap(); },
+            new byte[]
+            {
+                0x62, 0x00, 0x61, 0x00, 0x01, 0x78, 0x00, 0x02, 0x06, 0x09, 0x00, 0x00,
+                0x04, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x02, 0x00, 0x00, 0x00,
+                0x13, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x3F, 0x14, 0x0E, 0x0A, 0x26, 0x01,
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Document_WidthsAndAlignment_MatchTheLayoutByteForByte(string document, Action<FlexBufferBuilder> write, byte[] expected)
+    {
+        byte[] actual = One(write);
+        Assert.True(expected.AsSpan().SequenceEqual(actual), $"{document}: {Convert.ToHexString(actual)}");
+    }
+
     [Fact]
     public void Map_KeysAreSortedBytewise()
     {
@@ -72,42 +109,45 @@ public sealed class BuilderTests
         }
     }
 
-    [Fact]
-    public void Map_DuplicateKey_Throws()
+    public static TheoryData<string, Action<FlexBufferBuilder>, string> Misuses() => new()
     {
-        var b = new FlexBufferBuilder();
-        b.StartMap();
-        b.Key("a");
-        b.AddInt(1);
-        b.Key("a");
-        b.AddInt(2);
-        Assert.Throws<InvalidOperationException>(() => b.EndMap());
+        { "key outside a map", b => b.Key("x"), "a map key can only be given inside an open map" },
+        { "key inside a vector", b => { b.StartVector(); b.Key("x"); }, "a map key can only be given inside an open map" },
+        { "two keys in a row", b => { b.StartMap(); b.Key("k"); b.Key("k2"); }, "the previous map key has no value yet" },
+        { "map value without a key", b => { b.StartMap(); b.AddInt(1); }, "a value in a map needs a key first" },
+        { "container in a map without a key", b => { b.StartMap(); b.StartVector(); }, "a value in a map needs a key first" },
+        { "end of a vector none open", b => b.EndVector(), "no vector is open" },
+        { "end of a vector while a map is open", b => { b.StartMap(); b.EndVector(); }, "no vector is open" },
+        { "end of a map none open", b => b.EndMap(), "no map is open" },
+        { "end of a map while a vector is open", b => { b.StartVector(); b.EndMap(); }, "no map is open" },
+        { "end of a map after a key", b => { b.StartMap(); b.Key("k"); b.EndMap(); }, "the last map key has no value" },
+        { "duplicate key", b => { b.StartMap(); b.Key("a"); b.AddInt(1); b.Key("a"); b.AddInt(2); b.EndMap(); }, "map key \"a\" occurs twice" },
+        { "finish with a container open", b => { b.StartVector(); b.Finish(); }, "1 container(s) are still open" },
+        { "finish without a value", b => b.Finish(), "a document needs exactly one root value" },
+        { "finish with two root values", b => { b.AddInt(1); b.AddInt(2); b.Finish(); }, "a document needs exactly one root value" },
+        { "finish twice", b => { b.AddInt(1); b.Finish(); b.Finish(); }, "a document needs exactly one root value" },
+        { "value after finish", b => { b.AddInt(1); b.Finish(); b.AddString("x"); }, "the document is finished; call Reset to start another" },
+        { "typed vector of mixed types", b => { b.StartVector(); b.AddInt(1); b.AddUInt(1); b.EndVector(typed: true); }, "a typed vector holds one type; element 1 is UInt, element 0 is Int" },
+        { "typed vector of strings", b => { b.StartVector(); b.AddString("s"); b.EndVector(typed: true); }, "a typed vector cannot hold String" },
+        { "fixed-length untyped vector", b => { b.StartVector(); b.AddInt(1); b.AddInt(2); b.EndVector(fixedLength: true); }, "a fixed-length vector must be typed" },
+        { "fixed-length vector of keys", b => { b.StartVector(); b.AddKey("a"); b.AddKey("b"); b.EndVector(typed: true, fixedLength: true); }, "a fixed-length vector holds 2 to 4 integers or floats, not 2 of Key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misuses))]
+    public void Misuse_IsInvalidOperationSayingWhat(string misuse, Action<FlexBufferBuilder> act, string message)
+    {
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => act(new FlexBufferBuilder()));
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{misuse}: \"{e.Message}\"");
     }
 
     [Fact]
-    public void Misuse_IsInvalidOperation()
+    public void KeyWithZeroCharacter_IsAnArgumentError()
     {
-        var b = new FlexBufferBuilder();
-        Assert.Throws<InvalidOperationException>(() => b.Key("x"));
-        Assert.Throws<InvalidOperationException>(() => b.EndVector());
-        Assert.Throws<InvalidOperationException>(() => b.Finish());
-        b.StartMap();
-        Assert.Throws<InvalidOperationException>(() => b.AddInt(1));
-        b.Key("k");
-        Assert.Throws<InvalidOperationException>(() => b.Key("k2"));
-        Assert.Throws<InvalidOperationException>(() => b.EndMap());
-        Assert.Throws<InvalidOperationException>(() => b.EndVector());
         Assert.Throws<ArgumentException>(() => new FlexBufferBuilder().AddKey("a\0b"));
-    }
-
-    [Fact]
-    public void TypedVector_MixedTypes_Throws()
-    {
         var b = new FlexBufferBuilder();
-        b.StartVector();
-        b.AddInt(1);
-        b.AddUInt(1);
-        Assert.Throws<InvalidOperationException>(() => b.EndVector(typed: true));
+        b.StartMap();
+        Assert.Throws<ArgumentException>(() => b.Key("a\0b"));
     }
 
     [Theory]
@@ -149,6 +189,33 @@ public sealed class BuilderTests
         b.Reset();
         b.AddInt(13);
         Assert.Equal(new byte[] { 0x0D, 0x04, 0x01 }, b.Finish());
+    }
+
+    [Fact]
+    public void Reset_ForgetsTheKeysOfTheLastDocument()
+    {
+        static void Write(FlexBufferBuilder b)
+        {
+            b.StartMap();
+            b.Key("zz");
+            b.AddInt(2);
+            b.Key("a");
+            b.AddInt(1);
+            b.EndMap();
+        }
+
+        var reused = new FlexBufferBuilder();
+        reused.StartMap();
+        reused.Key("a");
+        reused.AddString("first document, whose key \"a\" sits at position 0");
+        reused.EndMap();
+        reused.Finish();
+        reused.Reset();
+        Write(reused);
+
+        var fresh = new FlexBufferBuilder();
+        Write(fresh);
+        Assert.Equal(fresh.Finish(), reused.Finish());
     }
 
     [Fact]

@@ -1,11 +1,36 @@
 using System;
-using System.Text;
+using System.Runtime.ExceptionServices;
 using Orv.FlexBuffers;
 
 namespace OrvAsset;
 
 public sealed partial class AssetBundleDataReader
 {
+    // Field numbers: the positions of the names in the tables below.
+    private const int BundleId = 0;
+    private const int BundleName = 1;
+    private const int BundleMd5 = 2;
+    private const int BundleSize = 3;
+    private const int BundleVer = 4;
+    private const int BundleSort = 5;
+    private const int BundleDepends = 6;
+    private const int AssetBundleId = 0;
+    private const int AssetKey = 1;
+    private const int AssetChangeType = 2;
+    private const int PatchName = 0;
+    private const int PatchMd5 = 1;
+    private const int PatchSize = 2;
+
+    internal static readonly byte[][] BundleFields =
+    {
+        CatalogueKeys.IdUtf8, CatalogueKeys.NameUtf8, CatalogueKeys.Md5Utf8, CatalogueKeys.SizeUtf8, CatalogueKeys.VerUtf8,
+        CatalogueKeys.SortUtf8, CatalogueKeys.DependsUtf8,
+    };
+
+    internal static readonly byte[][] AssetFields = { CatalogueKeys.BundleIdUtf8, CatalogueKeys.KeyUtf8, CatalogueKeys.ChangeTypeUtf8 };
+
+    internal static readonly byte[][] PatchFields = { CatalogueKeys.NameUtf8, CatalogueKeys.Md5Utf8, CatalogueKeys.SizeUtf8 };
+
     /// <summary>Parses one catalogue and merges it into the tables.</summary>
     /// <param name="bytes">The catalogue: a FlexBuffers document whose root map holds <c>bundleList</c>,
     /// <c>assetList</c> and <c>patches</c>. Bundle records keep views into this array, so it must not be changed
@@ -14,11 +39,15 @@ public sealed partial class AssetBundleDataReader
     /// Reads the bundles, then the asset paths, then the patches; each entry is read whole before it enters the tables.
     /// A key already present takes the new value in its old place; new keys go to the end; nothing is removed. On an
     /// error the entries entered before it stay and the rest of the catalogue is not read. A null root adds nothing.
+    /// In a long catalogue one pool thread reads entries ahead while the calling thread, the only one that touches the
+    /// tables, enters them in catalogue order; the result and the error are those of a read on one thread. After a
+    /// failure a helper may still finish the run of entries in hand, reading the bytes only, and then drops it.
     /// </remarks>
     /// <exception cref="ArgumentNullException"><paramref name="bytes"/> is null.</exception>
     /// <exception cref="CatalogueException">The bytes are shorter than 3 bytes or malformed, the root is neither a map nor
-    /// null, a list, entry or field has the wrong kind (a present null value included), or a bundle or patch lacks
-    /// <c>name</c> or an asset lacks <c>key</c>.</exception>
+    /// null, a list, entry or field has the wrong kind (a present null value included), a bundle or patch lacks
+    /// <c>name</c> or an asset lacks <c>key</c>, or the texts read (each decoded text once, each table key once more)
+    /// pass four times the catalogue's length plus 64 KiB, which only shared or overlapping strings can make.</exception>
     public void Init(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -29,59 +58,152 @@ public sealed partial class AssetBundleDataReader
 
         string? list = null;
         int index = -1;
+        CatalogueReadAhead? ahead = null;
         try
         {
-            FlexReference root = FlexBuffer.GetRoot(bytes);
+            // One span for the whole read: taking it again for every field costs more than reading the field.
+            var reader = new FlexSpanReader(bytes);
+            FlexReference root = reader.Root;
             if (root.IsNull)
             {
                 return;
             }
 
-            if (!root.TryGetMap(out FlexMap rootMap))
+            if (!reader.TryGetMap(root, out FlexMap rootMap))
             {
                 CatalogueThrowHelper.ThrowWrongKind(null, -1, "root", "a map or null", root);
             }
 
             // The asset list is looked up first but read after the bundles, so a failure among the bundles leaves no
             // asset path and no patch of this catalogue.
-            FlexVector assets = ReadList(rootMap, CatalogueKeys.AssetListUtf8, CatalogueKeys.AssetList);
-            FlexVector bundles = ReadList(rootMap, CatalogueKeys.BundleListUtf8, CatalogueKeys.BundleList);
+            FlexVector assets = ReadList(reader, rootMap, CatalogueKeys.AssetListUtf8, CatalogueKeys.AssetList);
+            FlexVector bundles = ReadList(reader, rootMap, CatalogueKeys.BundleListUtf8, CatalogueKeys.BundleList);
+
+            // Pool threads read entries ahead while this thread fills the tables; short catalogues are not worth it.
+            int threads = (long)bundles.Length + assets.Length >= 4L * RunLength ? ReadThreads : 0;
+            var budget = new TextBudget(bytes.Length);
+            ahead = new CatalogueReadAhead(bytes, bundles, assets, RunLength, threads, budget);
+            ahead.Start();
+            var mine = new ReaderState();
 
             list = CatalogueKeys.BundleList;
             Reserve(bytes.Length, bundles.Length, infoMap.Count, bundleIdMap.Count);
-            for (index = 0; index < bundles.Length; index++)
+            for (int run = 0; run < ahead.BundleRuns; run++)
             {
-                AssetBundleData data = ReadBundle(bundles[index], index);
-                infoMap[data.name] = data;
-                bundleIdMap[data.id] = data;
+                EntryBatch batch = ahead.Take(run, mine);
+                int first = ahead.FirstEntry(run);
+                int charge = 0;
+                for (int k = 0; k < batch.Count; k++)
+                {
+                    index = first + k;
+                    charge = budget.Replay(batch.Charges, charge, k, list, index);
+                    AssetBundleData data = batch.Bundles[k];
+                    infoMap[data.name] = data;
+                    bundleIdMap[data.id] = data;
+                }
+
+                Fail(batch, budget, charge, list, first, ref index);
+                ahead.Release(run);
             }
 
             list = CatalogueKeys.AssetList;
+            index = -1;
             int wanted = Capacity(bytes.Length, assets.Length, assetIdDic.Count);
             if (wanted > assetIdDic.Capacity)
             {
                 assetIdDic.EnsureCapacity(wanted);
             }
 
-            for (index = 0; index < assets.Length; index++)
+            for (int run = ahead.BundleRuns; run < ahead.AllRuns; run++)
             {
-                ReadAsset(assets[index], index, out string key, out AssetData data);
-                assetIdDic[key] = data;
+                EntryBatch batch = ahead.Take(run, mine);
+                int first = ahead.FirstEntry(run);
+                int charge = 0;
+                for (int k = 0; k < batch.Count; k++)
+                {
+                    index = first + k;
+                    charge = budget.Replay(batch.Charges, charge, k, list, index);
+                    assetIdDic[batch.Keys[k]] = batch.Assets[k];
+                }
+
+                Fail(batch, budget, charge, list, first, ref index);
+                ahead.Release(run);
             }
 
+            ahead.Stop();
             list = null;
             index = -1;
-            FlexVector patches = ReadList(rootMap, CatalogueKeys.PatchesUtf8, CatalogueKeys.Patches);
+            FlexVector patches = ReadList(reader, rootMap, CatalogueKeys.PatchesUtf8, CatalogueKeys.Patches);
             list = CatalogueKeys.Patches;
+            var charges = new TextCharges(1);
+            mine.Texts.Charges = charges;
+            mine.Texts.BeginRun();
             for (index = 0; index < patches.Length; index++)
             {
-                AssetBundleData data = ReadPatch(patches[index], index);
-                patchMap[data.name] = data;
+                charges.Clear(budget.Remaining);
+                AssetBundleData? data = null;
+                Exception? error = null;
+                try
+                {
+                    data = ReadPatch(reader, patches, index, mine.PatchShape, mine.Texts);
+                }
+                catch (Exception e) when (e is FlexBufferException or CatalogueException or ReadStop)
+                {
+                    error = e;
+                }
+
+                charges.EndEntry(0);
+                budget.Replay(charges, 0, 0, list, index);
+                StopIfSpent(error, budget, list, index, charges);
+                if (error is not null)
+                {
+                    ExceptionDispatchInfo.Throw(error);
+                }
+
+                patchMap[data!.name] = data;
             }
         }
         catch (FlexBufferException e)
         {
             CatalogueThrowHelper.ThrowMalformed(list, index, e);
+        }
+        finally
+        {
+            ahead?.Stop();
+        }
+    }
+
+    /// <summary>How many pool threads read entries ahead of the table filling in a long catalogue.</summary>
+    internal int ReadThreads { get; set; } = DefaultReadThreads;
+
+    /// <summary>How many consecutive entries one thread reads at a time.</summary>
+    internal int RunLength { get; set; } = 2048;
+
+    // One helper: the calling thread, filling the tables, is then the bottleneck, and more helpers only make it read
+    // more of what they produced from other cores' caches (measured on 4 and 15 cores: no gain past one).
+    private static int DefaultReadThreads => Environment.ProcessorCount > 1 ? 1 : 0;
+
+    // Raises the failure a run stopped at, after charging the texts the failing entry read before it.
+    private static void Fail(EntryBatch batch, TextBudget budget, int charge, string list, int first, ref int index)
+    {
+        if (batch.Error is not { } error)
+        {
+            return;
+        }
+
+        index = first + batch.Count;
+        budget.Replay(batch.Charges, charge, batch.Count, list, index);
+        StopIfSpent(error, budget, list, index, batch.Charges);
+        ExceptionDispatchInfo.Throw(error);
+    }
+
+    // A run stops on its text limit only where the replay must fail, so the replay has raised the budget's error by now;
+    // should it not have, the budget's error is still the one to raise, never the internal stop.
+    private static void StopIfSpent(Exception? error, TextBudget budget, string list, int index, TextCharges charges)
+    {
+        if (error is ReadStop)
+        {
+            CatalogueThrowHelper.ThrowTextBudget(list, index, budget.Limit, charges.Count > 0 ? charges.PositionAt(charges.Count - 1) : -1);
         }
     }
 
@@ -105,14 +227,14 @@ public sealed partial class AssetBundleDataReader
         }
     }
 
-    private static FlexVector ReadList(FlexMap root, ReadOnlySpan<byte> key, string name)
+    private static FlexVector ReadList(in FlexSpanReader reader, in FlexMap root, ReadOnlySpan<byte> key, string name)
     {
         if (!root.TryGetValue(key, out FlexReference value))
         {
             return FlexVector.Empty;
         }
 
-        if (!value.TryGetVector(out FlexVector vector))
+        if (!reader.TryGetVector(value, out FlexVector vector))
         {
             CatalogueThrowHelper.ThrowWrongKind(null, -1, name, "a vector of maps", value);
         }
@@ -120,9 +242,9 @@ public sealed partial class AssetBundleDataReader
         return vector;
     }
 
-    private static FlexMap EntryMap(FlexReference entry, string list, int index)
+    private static FlexMap EntryMap(in FlexSpanReader reader, in FlexReference entry, string list, int index)
     {
-        if (!entry.TryGetMap(out FlexMap map))
+        if (!reader.TryGetMap(entry, out FlexMap map))
         {
             CatalogueThrowHelper.ThrowWrongKind(list, index, "entry", "a map", entry);
         }
@@ -130,72 +252,72 @@ public sealed partial class AssetBundleDataReader
         return map;
     }
 
-    private static AssetBundleData ReadBundle(FlexReference entry, int index)
+    internal static AssetBundleData ReadBundle(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts)
     {
-        FlexMap map = EntryMap(entry, CatalogueKeys.BundleList, index);
+        FlexReference entry = reader.ElementAt(list, index);
+        FlexMap map = EntryMap(reader, entry, CatalogueKeys.BundleList, index);
 
-        // One pass over the keys finds every field; the values are then read in the catalogue's field order, which
-        // decides which error a broken entry reports.
+        // One pass over the keys finds every field, checking each found value's type byte in key order; the values are
+        // then read in the catalogue's field order, which decides which error a broken entry reports.
         FlexReference id = default, name = default, md5 = default, size = default, ver = default, sort = default, depends = default;
         BundleKeys found = BundleKeys.None;
-        for (int i = 0; i < map.Count; i++)
+        bool sharesKeys = shape.SharesKeys(map);
+        int count = map.Count;
+        for (int i = 0; i < count; i++)
         {
-            ReadOnlySpan<byte> key = map.KeySpanAt(i);
-            if (key.SequenceEqual(CatalogueKeys.IdUtf8))
+            switch (shape.FieldAt(reader, map, i, sharesKeys))
             {
-                id = map.ValueAt(i);
-                found |= BundleKeys.Id;
-            }
-            else if (key.SequenceEqual(CatalogueKeys.NameUtf8))
-            {
-                name = map.ValueAt(i);
-                found |= BundleKeys.Name;
-            }
-            else if (key.SequenceEqual(CatalogueKeys.Md5Utf8))
-            {
-                md5 = map.ValueAt(i);
-                found |= BundleKeys.Md5;
-            }
-            else if (key.SequenceEqual(CatalogueKeys.SizeUtf8))
-            {
-                size = map.ValueAt(i);
-                found |= BundleKeys.Size;
-            }
-            else if (key.SequenceEqual(CatalogueKeys.VerUtf8))
-            {
-                ver = map.ValueAt(i);
-                found |= BundleKeys.Ver;
-            }
-            else if (key.SequenceEqual(CatalogueKeys.SortUtf8))
-            {
-                sort = map.ValueAt(i);
-                found |= BundleKeys.Sort;
-            }
-            else if (key.SequenceEqual(CatalogueKeys.DependsUtf8))
-            {
-                depends = map.ValueAt(i);
-                found |= BundleKeys.Depends;
+                case BundleId:
+                    id = reader.ValueAt(map, i);
+                    found |= BundleKeys.Id;
+                    break;
+                case BundleName:
+                    name = reader.ValueAt(map, i);
+                    found |= BundleKeys.Name;
+                    break;
+                case BundleMd5:
+                    md5 = reader.ValueAt(map, i);
+                    found |= BundleKeys.Md5;
+                    break;
+                case BundleSize:
+                    size = reader.ValueAt(map, i);
+                    found |= BundleKeys.Size;
+                    break;
+                case BundleVer:
+                    ver = reader.ValueAt(map, i);
+                    found |= BundleKeys.Ver;
+                    break;
+                case BundleSort:
+                    sort = reader.ValueAt(map, i);
+                    found |= BundleKeys.Sort;
+                    break;
+                case BundleDepends:
+                    depends = reader.ValueAt(map, i);
+                    found |= BundleKeys.Depends;
+                    break;
             }
         }
 
+        shape.Remember(map);
+        const string List = CatalogueKeys.BundleList;
         var data = new AssetBundleData();
-        int bundleId = (found & BundleKeys.Id) != 0 ? Int32Field(id, CatalogueKeys.BundleList, index, CatalogueKeys.Id) : 0;
+        int bundleId = (found & BundleKeys.Id) != 0 ? Int32Field(reader, id, List, index, CatalogueKeys.Id) : 0;
         data.id = bundleId != 0 ? bundleId : index;
         if ((found & BundleKeys.Name) == 0)
         {
-            CatalogueThrowHelper.ThrowMissing(CatalogueKeys.BundleList, index, CatalogueKeys.Name, entry.Position);
+            CatalogueThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
         }
 
-        data.name = StringField(name, CatalogueKeys.BundleList, index, CatalogueKeys.Name);
-        data.md5 = (found & BundleKeys.Md5) != 0 ? StringField(md5, CatalogueKeys.BundleList, index, CatalogueKeys.Md5) : null;
-        data.size = (found & BundleKeys.Size) != 0 ? Int64Field(size, CatalogueKeys.BundleList, index, CatalogueKeys.Size) : 0;
-        data.ver = (found & BundleKeys.Ver) != 0 ? Int32Field(ver, CatalogueKeys.BundleList, index, CatalogueKeys.Ver) : 0;
-        data.sortStr = (found & BundleKeys.Sort) != 0 ? StringField(sort, CatalogueKeys.BundleList, index, CatalogueKeys.Sort) : null;
+        data.name = StringField(reader, name, texts, TextUse.TableKey, List, index, CatalogueKeys.Name);
+        data.md5 = (found & BundleKeys.Md5) != 0 ? StringField(reader, md5, texts, TextUse.Plain, List, index, CatalogueKeys.Md5) : null;
+        data.size = (found & BundleKeys.Size) != 0 ? Int64Field(reader, size, List, index, CatalogueKeys.Size) : 0;
+        data.ver = (found & BundleKeys.Ver) != 0 ? Int32Field(reader, ver, List, index, CatalogueKeys.Ver) : 0;
+        data.sortStr = (found & BundleKeys.Sort) != 0 ? StringField(reader, sort, texts, TextUse.FewValues, List, index, CatalogueKeys.Sort) : null;
         if ((found & BundleKeys.Depends) != 0)
         {
-            if (!depends.TryGetVector(out FlexVector vector))
+            if (!reader.TryGetVector(depends, out FlexVector vector))
             {
-                CatalogueThrowHelper.ThrowWrongKind(CatalogueKeys.BundleList, index, CatalogueKeys.Depends, "a vector", depends);
+                CatalogueThrowHelper.ThrowWrongKind(List, index, CatalogueKeys.Depends, "a vector", depends);
             }
 
             data.dependencies = vector;
@@ -204,83 +326,92 @@ public sealed partial class AssetBundleDataReader
         return data;
     }
 
-    private static void ReadAsset(FlexReference entry, int index, out string path, out AssetData data)
+    internal static void ReadAsset(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts, out string path, out AssetData data)
     {
-        FlexMap map = EntryMap(entry, CatalogueKeys.AssetList, index);
+        FlexReference entry = reader.ElementAt(list, index);
+        FlexMap map = EntryMap(reader, entry, CatalogueKeys.AssetList, index);
         FlexReference bundleId = default, key = default, changeType = default;
         bool hasBundleId = false, hasKey = false, hasChangeType = false;
-        for (int i = 0; i < map.Count; i++)
+        bool sharesKeys = shape.SharesKeys(map);
+        int count = map.Count;
+        for (int i = 0; i < count; i++)
         {
-            ReadOnlySpan<byte> k = map.KeySpanAt(i);
-            if (k.SequenceEqual(CatalogueKeys.BundleIdUtf8))
+            switch (shape.FieldAt(reader, map, i, sharesKeys))
             {
-                bundleId = map.ValueAt(i);
-                hasBundleId = true;
-            }
-            else if (k.SequenceEqual(CatalogueKeys.KeyUtf8))
-            {
-                key = map.ValueAt(i);
-                hasKey = true;
-            }
-            else if (k.SequenceEqual(CatalogueKeys.ChangeTypeUtf8))
-            {
-                changeType = map.ValueAt(i);
-                hasChangeType = true;
+                case AssetBundleId:
+                    bundleId = reader.ValueAt(map, i);
+                    hasBundleId = true;
+                    break;
+                case AssetKey:
+                    key = reader.ValueAt(map, i);
+                    hasKey = true;
+                    break;
+                case AssetChangeType:
+                    changeType = reader.ValueAt(map, i);
+                    hasChangeType = true;
+                    break;
             }
         }
 
-        int id = hasBundleId ? Int32Field(bundleId, CatalogueKeys.AssetList, index, CatalogueKeys.BundleId) : 0;
+        shape.Remember(map);
+        const string List = CatalogueKeys.AssetList;
+        int id = hasBundleId ? Int32Field(reader, bundleId, List, index, CatalogueKeys.BundleId) : 0;
         if (!hasKey)
         {
-            CatalogueThrowHelper.ThrowMissing(CatalogueKeys.AssetList, index, CatalogueKeys.Key, entry.Position);
+            CatalogueThrowHelper.ThrowMissing(List, index, CatalogueKeys.Key, entry.Position);
         }
 
-        path = StringField(key, CatalogueKeys.AssetList, index, CatalogueKeys.Key);
-        int change = hasChangeType ? Int32Field(changeType, CatalogueKeys.AssetList, index, CatalogueKeys.ChangeType) : 0;
+        path = StringField(reader, key, texts, TextUse.TableKey, List, index, CatalogueKeys.Key);
+        int change = hasChangeType ? Int32Field(reader, changeType, List, index, CatalogueKeys.ChangeType) : 0;
         data = new AssetData(id, change);
     }
 
-    private static AssetBundleData ReadPatch(FlexReference entry, int index)
+    internal static AssetBundleData ReadPatch(in FlexSpanReader reader, in FlexVector list, int index, EntryShape shape, CatalogueTexts texts)
     {
+        FlexReference entry = reader.ElementAt(list, index);
+
         // The record exists before the entry is known to be a map; a failure simply drops it.
         var data = new AssetBundleData();
-        FlexMap map = EntryMap(entry, CatalogueKeys.Patches, index);
+        FlexMap map = EntryMap(reader, entry, CatalogueKeys.Patches, index);
         FlexReference name = default, md5 = default, size = default;
         bool hasName = false, hasMd5 = false, hasSize = false;
-        for (int i = 0; i < map.Count; i++)
+        bool sharesKeys = shape.SharesKeys(map);
+        int count = map.Count;
+        for (int i = 0; i < count; i++)
         {
-            ReadOnlySpan<byte> k = map.KeySpanAt(i);
-            if (k.SequenceEqual(CatalogueKeys.NameUtf8))
+            switch (shape.FieldAt(reader, map, i, sharesKeys))
             {
-                name = map.ValueAt(i);
-                hasName = true;
-            }
-            else if (k.SequenceEqual(CatalogueKeys.Md5Utf8))
-            {
-                md5 = map.ValueAt(i);
-                hasMd5 = true;
-            }
-            else if (k.SequenceEqual(CatalogueKeys.SizeUtf8))
-            {
-                size = map.ValueAt(i);
-                hasSize = true;
+                case PatchName:
+                    name = reader.ValueAt(map, i);
+                    hasName = true;
+                    break;
+                case PatchMd5:
+                    md5 = reader.ValueAt(map, i);
+                    hasMd5 = true;
+                    break;
+                case PatchSize:
+                    size = reader.ValueAt(map, i);
+                    hasSize = true;
+                    break;
             }
         }
 
+        shape.Remember(map);
+        const string List = CatalogueKeys.Patches;
         if (!hasName)
         {
-            CatalogueThrowHelper.ThrowMissing(CatalogueKeys.Patches, index, CatalogueKeys.Name, entry.Position);
+            CatalogueThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
         }
 
-        data.name = StringField(name, CatalogueKeys.Patches, index, CatalogueKeys.Name);
-        data.md5 = hasMd5 ? StringField(md5, CatalogueKeys.Patches, index, CatalogueKeys.Md5) : null;
-        data.size = hasSize ? Int64Field(size, CatalogueKeys.Patches, index, CatalogueKeys.Size) : 0;
+        data.name = StringField(reader, name, texts, TextUse.TableKey, List, index, CatalogueKeys.Name);
+        data.md5 = hasMd5 ? StringField(reader, md5, texts, TextUse.Plain, List, index, CatalogueKeys.Md5) : null;
+        data.size = hasSize ? Int64Field(reader, size, List, index, CatalogueKeys.Size) : 0;
         return data;
     }
 
-    private static long Int64Field(FlexReference value, string list, int index, string key)
+    private static long Int64Field(in FlexSpanReader reader, in FlexReference value, string list, int index, string key)
     {
-        if (!value.TryGetInt64(out long result))
+        if (!reader.TryGetInt64(value, out long result))
         {
             CatalogueThrowHelper.ThrowWrongKind(list, index, key, "an integer", value);
         }
@@ -289,17 +420,17 @@ public sealed partial class AssetBundleDataReader
     }
 
     // 32-bit fields take the low 32 bits of the 64-bit value as a signed number.
-    private static int Int32Field(FlexReference value, string list, int index, string key) =>
-        unchecked((int)Int64Field(value, list, index, key));
+    private static int Int32Field(in FlexSpanReader reader, in FlexReference value, string list, int index, string key) =>
+        unchecked((int)Int64Field(reader, value, list, index, key));
 
-    private static string StringField(FlexReference value, string list, int index, string key)
+    private static string StringField(in FlexSpanReader reader, in FlexReference value, CatalogueTexts texts, TextUse use, string list, int index, string key)
     {
-        if (!value.TryGetUtf8(out ReadOnlyMemory<byte> utf8))
+        if (!reader.TryGetUtf8(value, out ReadOnlySpan<byte> utf8, out int position))
         {
             CatalogueThrowHelper.ThrowWrongKind(list, index, key, "a string", value);
         }
 
-        return Encoding.UTF8.GetString(utf8.Span);
+        return texts.Get(utf8, position, use);
     }
 
     [Flags]

@@ -32,6 +32,12 @@ internal static class CatalogueThrowHelper
     }
 
     [DoesNotReturn]
+    public static void ThrowTextBudget(string list, int index, long budget, int position) =>
+        throw new CatalogueException(
+            $"catalogue {list}[{index}] at byte {position} takes the texts read past {budget} byte(s), more than a catalogue " +
+            "of this length can hold; its strings must be shared or overlapping", list, index, position);
+
+    [DoesNotReturn]
     public static void ThrowDependency(string? bundleName, int index, string reason, long position, Exception? inner) =>
         throw new CatalogueException(
             $"dependency {index} of bundle \"{bundleName}\" {reason}", CatalogueKeys.Depends, index, position, inner);

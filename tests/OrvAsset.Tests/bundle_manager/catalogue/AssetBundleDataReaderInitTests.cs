@@ -348,4 +348,49 @@ public sealed class AssetBundleDataReaderInitTests
         CatalogueException e = Assert.Throws<CatalogueException>(() => new AssetBundleDataReader().Init(bytes));
         Assert.IsType<FlexBufferException>(e.InnerException);
     }
+
+    private static byte[] AssetListOfOneInteger()
+    {
+        var b = new FlexBufferBuilder();
+        b.StartMap();
+        b.Key("assetList");
+        b.StartVector();
+        b.AddInt(5);
+        b.EndVector();
+        b.EndMap();
+        return b.Finish();
+    }
+
+    public static TheoryData<string, string, int, string> BrokenEntries() => new()
+    {
+        { "bundle without name", "bundleList", 2, "catalogue bundleList[2] has no \"name\"" },
+        { "asset without key", "assetList", 1, "catalogue assetList[1] has no \"key\"" },
+        { "patch without name", "patches", 1, "catalogue patches[1] has no \"name\"" },
+        { "bundle entry that is a string", "bundleList", 1, "catalogue bundleList[1].entry at byte {0} is String, expected a map" },
+        { "asset entry that is an integer", "assetList", 0, "catalogue assetList[0].entry at byte {0} is Int, expected a map" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEntries))]
+    public void Init_BrokenEntry_ReportsCauseListIndexAndEntryPosition(string fault, string list, int index, string message)
+    {
+        var builder = new CatalogueBuilder().Bundle(1, "b0").Asset("a0", 1);
+        _ = fault switch
+        {
+            "bundle without name" => builder.Bundle(2, "b1").Bundle(3, null, md5: "m").Bundle(4, "b3"),
+            "asset without key" => builder.Asset(null, 1, 2).Asset("a2", 1),
+            "patch without name" => builder.Patch("p0").Patch(null, md5: "m"),
+            "bundle entry that is a string" => builder.BundleValue(b => b.AddString("b1")),
+            _ => builder,
+        };
+        byte[] bytes = fault == "asset entry that is an integer" ? AssetListOfOneInteger() : builder.Build();
+
+        // Where the entry's slot lies in its list, read independently of the reader under test.
+        int entry = FlexBuffer.GetRoot(bytes).AsMap().TryGetValue(list, out FlexReference l) ? l.AsVector()[index].Position : -1;
+
+        CatalogueException e = Assert.Throws<CatalogueException>(() => new AssetBundleDataReader().Init(bytes));
+        Assert.Equal((list, index, (long)entry), (e.List, e.Index, e.Position));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, entry), e.Message);
+        Assert.Null(e.InnerException);
+    }
 }
