@@ -1,6 +1,6 @@
 using System;
-using System.Runtime.CompilerServices;
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orv.FlexBuffers;

@@ -1,5 +1,3 @@
-using System;
-
 namespace Orv.FlexBuffers.Tests;
 
 public sealed class FlexBytesTests

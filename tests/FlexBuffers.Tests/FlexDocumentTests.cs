@@ -18,10 +18,10 @@ public sealed class FlexDocumentTests
     // 60,000 keys starting one byte apart in one run of letters: distinct objects whose copies grow with the square.
     private static byte[] OverlappingKeys()
     {
-        const int count = 60_000;
+        const int Count = 60_000;
         var w = new RawFlex();
-        int run = w.Bytes(Enumerable.Repeat((byte)'k', count).Append((byte)0).ToArray());
-        int vector = w.Vector(Enumerable.Range(0, count).Select(i => RawFlex.Slot.To(FlexBufferType.Key, run + i)).ToArray());
+        int run = w.Bytes(Enumerable.Repeat((byte)'k', Count).Append((byte)0).ToArray());
+        int vector = w.Vector(Enumerable.Range(0, Count).Select(i => RawFlex.Slot.To(FlexBufferType.Key, run + i)).ToArray());
         return w.Finish(RawFlex.Slot.To(FlexBufferType.Vector, vector));
     }
 

@@ -56,10 +56,10 @@ public sealed class AssetBundleDataReaderHostileTests
     // Names that are keys starting one byte apart in one run: distinct texts whose copies grow with the square.
     private static byte[] OverlappingNames()
     {
-        const int count = 60_000;
+        const int Count = 60_000;
         var w = new RawCatalogue();
-        int run = w.Bytes(Enumerable.Repeat((byte)'o', count).Append((byte)0).ToArray());
-        int bundles = List(w, ["name"], count, i => [Slot.To(FlexBufferType.Key, run + i)]);
+        int run = w.Bytes(Enumerable.Repeat((byte)'o', Count).Append((byte)0).ToArray());
+        int bundles = List(w, ["name"], Count, i => [Slot.To(FlexBufferType.Key, run + i)]);
         return Root(w, [("bundleList", bundles)]);
     }
 
