@@ -89,12 +89,12 @@ public sealed class AssetBundleData
             FlexReference element = Dependencies[index];
             if (!element.TryGetInt64(out value))
             {
-                CatalogueThrowHelper.ThrowDependency(BundleName, index, $"is {element.Type}, expected an integer", element.Position, null);
+                ThrowHelper.ThrowDependency(BundleName, index, $"is {element.Type}, expected an integer", element.Position, null);
             }
         }
         catch (FlexBufferException e)
         {
-            CatalogueThrowHelper.ThrowDependency(BundleName, index, $"is malformed: {e.Message}", e.Position, e);
+            ThrowHelper.ThrowDependency(BundleName, index, $"is malformed: {e.Message}", e.Position, e);
             throw;
         }
 

@@ -53,7 +53,7 @@ public sealed partial class AssetBundleDataReader
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length < 3)
         {
-            CatalogueThrowHelper.ThrowTooShort(bytes.Length);
+            ThrowHelper.ThrowTooShort(bytes.Length);
         }
 
         string? list = null;
@@ -71,7 +71,7 @@ public sealed partial class AssetBundleDataReader
 
             if (!reader.TryGetMap(root, out FlexMap rootMap))
             {
-                CatalogueThrowHelper.ThrowWrongKind(null, -1, "root", "a map or null", root);
+                ThrowHelper.ThrowWrongKind(null, -1, "root", "a map or null", root);
             }
 
             // The asset list is looked up first but read after the bundles, so a failure among the bundles leaves no
@@ -165,7 +165,7 @@ public sealed partial class AssetBundleDataReader
         }
         catch (FlexBufferException e)
         {
-            CatalogueThrowHelper.ThrowMalformed(list, index, e);
+            ThrowHelper.ThrowMalformed(list, index, e);
         }
         finally
         {
@@ -203,7 +203,7 @@ public sealed partial class AssetBundleDataReader
     {
         if (error is ReadStop)
         {
-            CatalogueThrowHelper.ThrowTextBudget(list, index, budget.Limit, charges.Count > 0 ? charges.PositionAt(charges.Count - 1) : -1);
+            ThrowHelper.ThrowTextBudget(list, index, budget.Limit, charges.Count > 0 ? charges.PositionAt(charges.Count - 1) : -1);
         }
     }
 
@@ -236,7 +236,7 @@ public sealed partial class AssetBundleDataReader
 
         if (!reader.TryGetVector(value, out FlexVector vector))
         {
-            CatalogueThrowHelper.ThrowWrongKind(null, -1, name, "a vector of maps", value);
+            ThrowHelper.ThrowWrongKind(null, -1, name, "a vector of maps", value);
         }
 
         return vector;
@@ -246,7 +246,7 @@ public sealed partial class AssetBundleDataReader
     {
         if (!reader.TryGetMap(entry, out FlexMap map))
         {
-            CatalogueThrowHelper.ThrowWrongKind(list, index, "entry", "a map", entry);
+            ThrowHelper.ThrowWrongKind(list, index, "entry", "a map", entry);
         }
 
         return map;
@@ -305,7 +305,7 @@ public sealed partial class AssetBundleDataReader
         data.id = bundleId != 0 ? bundleId : index;
         if ((found & BundleKeys.Name) == 0)
         {
-            CatalogueThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
+            ThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
         }
 
         data.name = StringField(reader, name, texts, TextUse.TableKey, List, index, CatalogueKeys.Name);
@@ -317,7 +317,7 @@ public sealed partial class AssetBundleDataReader
         {
             if (!reader.TryGetVector(depends, out FlexVector vector))
             {
-                CatalogueThrowHelper.ThrowWrongKind(List, index, CatalogueKeys.Depends, "a vector", depends);
+                ThrowHelper.ThrowWrongKind(List, index, CatalogueKeys.Depends, "a vector", depends);
             }
 
             data.dependencies = vector;
@@ -358,7 +358,7 @@ public sealed partial class AssetBundleDataReader
         int id = hasBundleId ? Int32Field(reader, bundleId, List, index, CatalogueKeys.BundleId) : 0;
         if (!hasKey)
         {
-            CatalogueThrowHelper.ThrowMissing(List, index, CatalogueKeys.Key, entry.Position);
+            ThrowHelper.ThrowMissing(List, index, CatalogueKeys.Key, entry.Position);
         }
 
         path = StringField(reader, key, texts, TextUse.TableKey, List, index, CatalogueKeys.Key);
@@ -400,7 +400,7 @@ public sealed partial class AssetBundleDataReader
         const string List = CatalogueKeys.Patches;
         if (!hasName)
         {
-            CatalogueThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
+            ThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
         }
 
         data.name = StringField(reader, name, texts, TextUse.TableKey, List, index, CatalogueKeys.Name);
@@ -413,7 +413,7 @@ public sealed partial class AssetBundleDataReader
     {
         if (!reader.TryGetInt64(value, out long result))
         {
-            CatalogueThrowHelper.ThrowWrongKind(list, index, key, "an integer", value);
+            ThrowHelper.ThrowWrongKind(list, index, key, "an integer", value);
         }
 
         return result;
@@ -427,7 +427,7 @@ public sealed partial class AssetBundleDataReader
     {
         if (!reader.TryGetUtf8(value, out ReadOnlySpan<byte> utf8, out int position))
         {
-            CatalogueThrowHelper.ThrowWrongKind(list, index, key, "a string", value);
+            ThrowHelper.ThrowWrongKind(list, index, key, "a string", value);
         }
 
         return texts.Get(utf8, position, use);

@@ -53,7 +53,7 @@ public sealed partial class AssetBundleDataReader
         OrvAssetSettings? settings = AssetsSystem.settings;
         if (settings is null)
         {
-            CatalogueThrowHelper.ThrowNoSettings();
+            ThrowHelper.ThrowNoSettings();
         }
 
         string key;
@@ -153,7 +153,7 @@ public sealed partial class AssetBundleDataReader
     {
         if (value is null)
         {
-            CatalogueThrowHelper.ThrowNoConfigPath(field);
+            ThrowHelper.ThrowNoConfigPath(field);
         }
 
         return value;

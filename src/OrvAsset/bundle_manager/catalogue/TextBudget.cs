@@ -35,7 +35,7 @@ internal sealed class TextBudget
             _spent += charges.LengthAt(i);
             if (_spent > _limit)
             {
-                CatalogueThrowHelper.ThrowTextBudget(list, index, _limit, charges.PositionAt(i));
+                ThrowHelper.ThrowTextBudget(list, index, _limit, charges.PositionAt(i));
             }
         }
 

@@ -4,8 +4,8 @@ using Orv.FlexBuffers;
 
 namespace OrvAsset;
 
-/// <summary>Raises the catalogue's errors outside the reading loops so that those stay small.</summary>
-internal static class CatalogueThrowHelper
+// The catalogue reader's part: its errors are raised outside the reading loops so that those stay small.
+internal static partial class ThrowHelper
 {
     [DoesNotReturn]
     public static void ThrowTooShort(int length) =>
