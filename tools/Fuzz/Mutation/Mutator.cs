@@ -10,9 +10,10 @@ public sealed class Mutator
 {
     private static readonly byte[] s_specialBytes = [0x00, 0x01, 0x7E, 0x7F, 0x80, 0x81, 0xFE, 0xFF];
     private static readonly byte[] s_rootWidths = [0, 1, 2, 3, 4, 5, 7, 8, 9, 16, 0x7F, 0x80, 0xFF];
-    private static readonly MutationKind[] s_kinds = Enum.GetValues<MutationKind>();
+    private static readonly MutationKind[] s_kinds = Array.FindAll(Enum.GetValues<MutationKind>(), static k => k != MutationKind.Amplify);
 
     private readonly IReadOnlyList<byte[]> _donors;
+    private readonly Dictionary<byte[], FlexShape> _shapes = new(ReferenceEqualityComparer.Instance);
     private readonly int _maxLength;
 
     /// <param name="donors">The inputs a splice may take its tail from (the target's seeds).</param>
@@ -23,6 +24,13 @@ public sealed class Mutator
         ArgumentOutOfRangeException.ThrowIfLessThan(maxLength, 1);
         _donors = donors;
         _maxLength = maxLength;
+        foreach (byte[] donor in donors)
+        {
+            if (FlexShape.Of(donor) is { } shape)
+            {
+                _shapes[donor] = shape;
+            }
+        }
     }
 
     /// <summary>A mutated copy of <paramref name="input"/>; the kinds applied are appended to <paramref name="applied"/>.</summary>
@@ -30,7 +38,17 @@ public sealed class Mutator
     {
         byte[] data = input;
         int count = 1;
-        while (count < 8 && random.OneIn(2))
+
+        // Aiming slots needs the seed's own layout, so it comes first, before any other mutation moves it.
+        if (_shapes.TryGetValue(input, out FlexShape? shape) && random.OneIn(4))
+        {
+            data = (byte[])input.Clone();
+            shape.Amplify(data, ref random);
+            applied?.Add(MutationKind.Amplify);
+            count = random.Next(2);
+        }
+
+        while (count > 0 && count < 8 && random.OneIn(2))
         {
             count++;
         }

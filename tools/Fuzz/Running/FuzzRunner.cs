@@ -89,8 +89,12 @@ public static class FuzzRunner
         TimeSpan fastest = first.Elapsed;
         for (int i = 0; i < 2 && fastest > options.TimeBudget; i++)
         {
-            TimeSpan again = MeasureOnce(target, input).Elapsed;
-            fastest = again < fastest ? again : fastest;
+            InputResult again = MeasureOnce(target, input);
+            if (again.Elapsed < fastest)
+            {
+                fastest = again.Elapsed;
+                first = first with { TimeStep = again.TimeStep };
+            }
         }
 
         return Judge(first with { Elapsed = fastest }, input.Length, options);
@@ -103,30 +107,34 @@ public static class FuzzRunner
             return result;
         }
 
+        // Memory first: an input that allocates without bound is mostly slow for that reason too.
         string outcome = result.Accepted ? "accepted" : "refused";
-        if (result.Elapsed > options.TimeBudget)
-        {
-            return result with
-            {
-                Kind = FindingKind.Slow,
-                Signature = $"slower than {options.TimeBudget.TotalMilliseconds:0} ms ({outcome})",
-                Detail = $"{result.Elapsed.TotalMilliseconds:0.0} ms in the fastest of three runs, {length} bytes",
-            };
-        }
-
         long budget = options.MemoryBudget(length);
         if (result.Allocated > budget)
         {
             return result with
             {
                 Kind = FindingKind.Memory,
-                Signature = $"allocates more than {options.MemoryBase >> 20} MiB + {options.MemoryPerInputByte}x its size ({outcome})",
-                Detail = $"{result.Allocated:N0} bytes allocated for {length} input bytes ({(double)result.Allocated / Math.Max(length, 1):N0}x), budget {budget:N0}",
+                Signature = $"allocates more than {options.MemoryBase >> 20} MiB + {options.MemoryPerInputByte}x its size ({outcome}{In(result.MemoryStep)})",
+                Detail = $"{result.Allocated:N0} bytes allocated for {length} input bytes ({(double)result.Allocated / Math.Max(length, 1):N0}x), " +
+                    $"budget {budget:N0}; {result.Elapsed.TotalMilliseconds:0.0} ms",
+            };
+        }
+
+        if (result.Elapsed > options.TimeBudget)
+        {
+            return result with
+            {
+                Kind = FindingKind.Slow,
+                Signature = $"slower than {options.TimeBudget.TotalMilliseconds:0} ms ({outcome}{In(result.TimeStep)})",
+                Detail = $"{result.Elapsed.TotalMilliseconds:0.0} ms in the fastest of three runs, {length} bytes, {result.Allocated:N0} bytes allocated",
             };
         }
 
         return result;
     }
+
+    private static string In(string step) => step.Length == 0 ? string.Empty : ", in " + step;
 
     private static InputResult MeasureOnce(IFuzzTarget target, byte[] input)
     {
@@ -156,7 +164,8 @@ public static class FuzzRunner
 
         if (error is null)
         {
-            return new InputResult(accepted, elapsed, allocated, FindingKind.Exception, null, null);
+            (string memoryStep, string timeStep) = target.CostliestSteps;
+            return new InputResult(accepted, elapsed, allocated, FindingKind.Exception, null, null) { MemoryStep = memoryStep, TimeStep = timeStep };
         }
 
         target.Reset();

@@ -12,4 +12,10 @@ namespace Orv.Fuzz.Running;
 public readonly record struct InputResult(bool Accepted, TimeSpan Elapsed, long Allocated, FindingKind Kind, string? Signature, string? Detail)
 {
     public bool IsFinding => Signature is not null;
+
+    /// <summary>The target's step that allocated most; empty when it has one step.</summary>
+    public string MemoryStep { get; init; } = string.Empty;
+
+    /// <summary>The target's step that took longest; empty when it has one step.</summary>
+    public string TimeStep { get; init; } = string.Empty;
 }

@@ -38,6 +38,8 @@ public sealed class BundleTarget : IFuzzTarget
     private EngineLoop? _loop;
     private int _loopThread = -1;
     private long _files;
+    private (string Step, long Bytes) _heaviest;
+    private (string Step, long Ticks) _slowest;
 
     public BundleTarget(IReadOnlyList<byte[]> seeds)
     {
@@ -92,11 +94,15 @@ public sealed class BundleTarget : IFuzzTarget
         return input;
     }
 
+    public (string Memory, string Time) CostliestSteps => (_heaviest.Step ?? string.Empty, _slowest.Step ?? string.Empty);
+
     public bool Run(byte[] input)
     {
         EnsureLoop();
         _log.Clear();
         _workerExceptions.Clear();
+        _heaviest = default;
+        _slowest = default;
 
         // The same payload fails the same way on both paths, and the first exception ends the input: half the inputs
         // (by their checksum, so a saved input repeats its order) go through the asynchronous path first, so a fault
@@ -138,14 +144,14 @@ public sealed class BundleTarget : IFuzzTarget
 
     private bool FromMemory(byte[] input)
     {
-        Bundle? bundle = Checked("open from memory", () => Bundle.LoadFromMemory(input, SourceName));
+        Bundle? bundle = Step("open from memory", () => Checked("open from memory", () => Bundle.LoadFromMemory(input, SourceName)));
         if (bundle is null)
         {
             return false;
         }
 
         LoadEachSync(bundle);
-        bundle.LoadAllAssets();
+        Step("load-all", bundle.LoadAllAssets);
         bundle.Unload(true);
         return true;
     }
@@ -156,20 +162,20 @@ public sealed class BundleTarget : IFuzzTarget
         File.WriteAllBytes(path, input);
         try
         {
-            Checked("open from a file", () => Bundle.LoadFromFile(path))?.Unload(true);
+            Step("open from a file", () => Checked("open from a file", () => Bundle.LoadFromFile(path)))?.Unload(true);
 
             int before = _log.ErrorCount;
             BundleOpenOperation open = Bundle.LoadFromFileAsync(path);
-            Drive(() => open.IsDone, "asynchronous open");
+            Step("asynchronous open", () => Drive(() => open.IsDone, "asynchronous open"));
             Bundle? bundle = CheckOpen("asynchronous open", open.Bundle, before);
             if (bundle is null)
             {
                 return false;
             }
 
-            LoadEachAsync(bundle);
+            Step("asynchronous loads", () => LoadEachAsync(bundle));
             LoadAllOperation all = bundle.LoadAllAssetsAsync();
-            Drive(() => all.IsDone, "asynchronous load-all");
+            Step("asynchronous load-all", () => Drive(() => all.IsDone, "asynchronous load-all"));
             if (all.AllAssets is null)
             {
                 throw new TargetFault("asynchronous load-all: no array from an open bundle", "LoadAllAssetsAsync completed with null on an open bundle");
@@ -222,7 +228,7 @@ public sealed class BundleTarget : IFuzzTarget
         foreach (string name in (string[])bundle.GetAllAssetNames().Clone())
         {
             int before = _log.ErrorCount;
-            EngineObject? asset = bundle.LoadAsset(name);
+            EngineObject? asset = Step($"load {KindOf(name)}", () => bundle.LoadAsset(name));
             if (asset is null && _log.CountSince(before, $"\"{name}\"") == 0)
             {
                 throw new TargetFault("synchronous load: none without an error line", $"LoadAsset(\"{name}\") gave none and logged nothing about it");
@@ -249,6 +255,36 @@ public sealed class BundleTarget : IFuzzTarget
             }
         }
     }
+
+    // Asset names in inputs mostly come from the seeds; their ending says the kind well enough to name a step.
+    private static string KindOf(string name)
+    {
+        string extension = Path.GetExtension(name);
+        return extension.Length is > 0 and <= 8 ? extension : name.Contains(".png/", StringComparison.Ordinal) ? "sprite" : "asset";
+    }
+
+    private T Step<T>(string step, Func<T> run)
+    {
+        long allocated = GC.GetTotalAllocatedBytes(false);
+        long started = Stopwatch.GetTimestamp();
+        try
+        {
+            return run();
+        }
+        finally
+        {
+            long bytes = GC.GetTotalAllocatedBytes(false) - allocated;
+            long ticks = Stopwatch.GetTimestamp() - started;
+            _heaviest = bytes > _heaviest.Bytes ? (step, bytes) : _heaviest;
+            _slowest = ticks > _slowest.Ticks ? (step, ticks) : _slowest;
+        }
+    }
+
+    private void Step(string step, Action run) => Step(step, () =>
+    {
+        run();
+        return true;
+    });
 
     private void Drive(Func<bool> done, string what)
     {

@@ -46,6 +46,8 @@ public sealed class CatalogueTarget : IFuzzTarget
         return accepted;
     }
 
+    public (string Memory, string Time) CostliestSteps => (string.Empty, string.Empty);
+
     public void Reset()
     {
     }

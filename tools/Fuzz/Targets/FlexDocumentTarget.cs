@@ -40,6 +40,8 @@ public sealed class FlexDocumentTarget : IFuzzTarget
         }
     }
 
+    public (string Memory, string Time) CostliestSteps => (string.Empty, string.Empty);
+
     public void Reset()
     {
     }

@@ -32,6 +32,10 @@ public interface IFuzzTarget : IDisposable
     /// <exception cref="TargetFault">The reader broke its failure contract without throwing.</exception>
     bool Run(byte[] input);
 
+    /// <summary>The step of the last input that allocated most, and the one that took longest, to name memory and time
+    /// findings by; empty for a target with a single step.</summary>
+    (string Memory, string Time) CostliestSteps { get; }
+
     /// <summary>Puts the code under test back in its starting state after an input that escaped with an exception.</summary>
     void Reset();
 }

@@ -9,11 +9,16 @@ public static class SeedPick
     public static byte[] Mutated(IReadOnlyList<byte[]> seeds, ref FuzzRandom random, Mutator mutator, List<MutationKind> applied) =>
         mutator.Mutate(seeds[Index(seeds, ref random)], ref random, applied);
 
-    /// <summary>The smaller of two seeds drawn at random: small inputs run fastest and still reach the same code, so
-    /// they get more of the run, while the largest seed keeps a share.</summary>
+    /// <summary>Half the time any seed, else the smaller of two drawn at random: small inputs run fastest and still
+    /// reach the same code, so they get more of the run, while every seed keeps a share.</summary>
     public static int Index(IReadOnlyList<byte[]> seeds, ref FuzzRandom random)
     {
         int a = random.Next(seeds.Count);
+        if (random.OneIn(2))
+        {
+            return a;
+        }
+
         int b = random.Next(seeds.Count);
         return seeds[b].Length < seeds[a].Length ? b : a;
     }
