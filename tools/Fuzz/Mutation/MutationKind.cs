@@ -27,7 +27,8 @@ public enum MutationKind
     /// <summary>The head of the input joined to the tail of another seed.</summary>
     Splice,
 
-    /// <summary>A seed's container slots aimed at one of its values, whose string may also be widened to the buffer's
-    /// end (see <see cref="FlexShape"/>); only ever the first mutation of a seed.</summary>
+    /// <summary>Many references to one value, built from the seed's own layout: a FlexBuffers container's slots aimed
+    /// at one of its elements, whose string may be widened to the buffer's end (see <see cref="FlexShape"/>), or many
+    /// bundle table rows sharing one payload. Only ever the first mutation of a seed.</summary>
     Amplify,
 }

@@ -13,11 +13,16 @@ public static class FuzzRunner
 {
     private const int Batch = 64;
 
+    // Slow inputs of a parallel run kept for measuring again alone; past this many the rest are dropped, as a run
+    // with that many is slow everywhere and says so with these.
+    private const int MaxDeferred = 200;
+
     public static TargetReport Run(IFuzzTarget target, FuzzOptions options, Action<string>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(options);
-        var run = new Collector(target.Name, options);
+        int threads = target.RunsAlone ? 1 : Math.Max(1, options.Threads);
+        var run = new Collector(target.Name, options, deferSlow: threads > 1);
         long started = Stopwatch.GetTimestamp();
 
         // Each seed once unmeasured, so the first inputs do not pay for the code's first compilation.
@@ -55,7 +60,6 @@ public static class FuzzRunner
             }
         }
 
-        int threads = target.RunsAlone ? 1 : Math.Max(1, options.Threads);
         var workers = new Thread[threads - 1];
         for (int t = 0; t < workers.Length; t++)
         {
@@ -71,6 +75,13 @@ public static class FuzzRunner
             {
                 worker.Join();
             }
+        }
+
+        // A collection started by another thread's input pauses them all, so a slow input among parallel ones is
+        // measured again alone before it counts.
+        foreach ((long index, byte[] input, MutationKind[] applied) in run.TakeDeferred())
+        {
+            run.Add(target, index, input, [.. applied], Measure(target, input, options), counted: false);
         }
 
         return run.Finish(Stopwatch.GetElapsedTime(started));
@@ -181,24 +192,41 @@ public static class FuzzRunner
         private readonly TargetReport _report;
         private readonly FuzzOptions _options;
         private readonly FindingWriter? _writer;
+        private readonly List<(long, byte[], MutationKind[])> _deferred = new();
+        private bool _deferSlow;
 
-        public Collector(string target, FuzzOptions options)
+        public Collector(string target, FuzzOptions options, bool deferSlow)
         {
+            _deferSlow = deferSlow;
             _report = new TargetReport(target, options.Seed);
             _options = options;
             _writer = options.FindingsDirectory is null ? null : new FindingWriter(options.FindingsDirectory);
         }
 
-        public void Add(IFuzzTarget target, long index, byte[] input, List<MutationKind> applied, InputResult result)
+        public void Add(IFuzzTarget target, long index, byte[] input, List<MutationKind> applied, InputResult result, bool counted = true)
         {
             lock (_gate)
             {
-                _report.Inputs++;
-                _report.Accepted += result.Accepted ? 1 : 0;
-                _report.Slowest = _report.Slowest.Max(new Extreme(result.Elapsed.TotalMilliseconds, index, input.Length));
-                _report.LargestAllocation = _report.LargestAllocation.Max(new Extreme(result.Allocated, index, input.Length));
+                if (counted)
+                {
+                    _report.Inputs++;
+                    _report.Accepted += result.Accepted ? 1 : 0;
+                    _report.Slowest = _report.Slowest.Max(new Extreme(result.Elapsed.TotalMilliseconds, index, input.Length));
+                    _report.LargestAllocation = _report.LargestAllocation.Max(new Extreme(result.Allocated, index, input.Length));
+                }
+
                 if (!result.IsFinding)
                 {
+                    return;
+                }
+
+                if (_deferSlow && result.Kind == FindingKind.Slow)
+                {
+                    if (_deferred.Count < MaxDeferred)
+                    {
+                        _deferred.Add((index, input, applied.ToArray()));
+                    }
+
                     return;
                 }
 
@@ -220,6 +248,17 @@ public static class FuzzRunner
                 {
                     _writer.Save(finding, _options.Seed);
                 }
+            }
+        }
+
+        public List<(long Index, byte[] Input, MutationKind[] Applied)> TakeDeferred()
+        {
+            lock (_gate)
+            {
+                _deferSlow = false;
+                var taken = new List<(long, byte[], MutationKind[])>(_deferred);
+                _deferred.Clear();
+                return taken;
             }
         }
 

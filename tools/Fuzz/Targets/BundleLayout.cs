@@ -120,16 +120,27 @@ public sealed class BundleLayout
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(TableCrcOffset), Crc32.Compute(file.AsSpan(BundleFormat.HeaderSize, (int)tableLength)));
     }
 
-    /// <summary>Writes the container the way the engine's writer lays it out, with correct lengths and checksums.</summary>
+    /// <summary>Writes the container the way the engine's writer lays it out, with correct lengths and checksums;
+    /// entries that share one payload array share one stored payload (their table rows point at the same bytes).</summary>
     /// <param name="compress">Whether payloads that LZ4 shrinks are stored compressed.</param>
     public byte[] Write(bool compress)
     {
         var stored = new byte[Entries.Count][];
         var flags = new byte[Entries.Count];
+        var first = new Dictionary<byte[], int>(ReferenceEqualityComparer.Instance);
         int tableLength = 2 + NameBytes.Length;
         for (int i = 0; i < Entries.Count; i++)
         {
             byte[] raw = Entries[i].Raw;
+            tableLength += 2 + Entries[i].Name.Length + EntryFixedSize;
+            if (first.TryGetValue(raw, out int earlier))
+            {
+                stored[i] = stored[earlier];
+                flags[i] = (byte)((Entries[i].Flags & ~Lz4Flag) | (flags[earlier] & Lz4Flag));
+                continue;
+            }
+
+            first[raw] = i;
             stored[i] = raw;
             flags[i] = (byte)(Entries[i].Flags & ~Lz4Flag);
             if (compress && raw.Length > 0)
@@ -142,14 +153,12 @@ public sealed class BundleLayout
                     flags[i] |= Lz4Flag;
                 }
             }
-
-            tableLength += 2 + Entries[i].Name.Length + EntryFixedSize;
         }
 
         int total = BundleFormat.HeaderSize + tableLength;
-        foreach (byte[] payload in stored)
+        for (int i = 0; i < Entries.Count; i++)
         {
-            total += payload.Length;
+            total += first[Entries[i].Raw] == i ? stored[i].Length : 0;
         }
 
         byte[] file = new byte[total];
@@ -160,18 +169,24 @@ public sealed class BundleLayout
         int at = BundleFormat.HeaderSize;
         WriteName(file, ref at, NameBytes);
         int payloadAt = BundleFormat.HeaderSize + tableLength;
+        var offsets = new int[Entries.Count];
         for (int i = 0; i < Entries.Count; i++)
         {
+            int owner = first[Entries[i].Raw];
+            offsets[i] = owner == i ? payloadAt : offsets[owner];
             WriteName(file, ref at, Entries[i].Name);
             file[at] = Entries[i].Type;
             file[at + 1] = flags[i];
-            BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 2), (uint)payloadAt);
+            BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 2), (uint)offsets[i]);
             BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 6), (uint)stored[i].Length);
             BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 10), (uint)Entries[i].Raw.Length);
             BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 14), Crc32.Compute(Entries[i].Raw));
             at += EntryFixedSize;
-            stored[i].CopyTo(file, payloadAt);
-            payloadAt += stored[i].Length;
+            if (owner == i)
+            {
+                stored[i].CopyTo(file, payloadAt);
+                payloadAt += stored[i].Length;
+            }
         }
 
         RepairChecksums(file);

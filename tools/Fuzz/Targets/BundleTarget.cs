@@ -68,14 +68,21 @@ public sealed class BundleTarget : IFuzzTarget
 
     public int MaxInputLength { get; }
 
-    /// <summary>A quarter of the inputs are the seed's bytes mutated; three eighths are mutated and then given consistent
+    /// <summary>A quarter of the inputs are the seed's bytes mutated; a quarter are mutated and then given consistent
     /// lengths and checksums, so the mutation reaches the table and the payloads; three eighths mutate one unpacked
-    /// payload (now and then also its type) and write the container around it.</summary>
+    /// payload (now and then also its type) and write the container around it; one in eight make many table rows share
+    /// one payload, which the writer never does.</summary>
     public byte[] MakeInput(ref FuzzRandom random, Mutator mutator, List<MutationKind> applied)
     {
         int pick = SeedPick.Index(Seeds, ref random);
         int mode = random.Next(8);
-        if (mode >= 5 && _layouts[pick] is { } seed && seed.Entries.Count > 0)
+        if (mode == 7 && _layouts[pick] is { } shared && shared.Entries.Count > 0)
+        {
+            applied.Add(MutationKind.Amplify);
+            return SharePayload(shared, ref random);
+        }
+
+        if (mode >= 4 && _layouts[pick] is { } seed && seed.Entries.Count > 0)
         {
             BundleLayout layout = seed.Clone();
             int k = random.Next(layout.Entries.Count);
@@ -95,6 +102,32 @@ public sealed class BundleTarget : IFuzzTarget
     }
 
     public (string Memory, string Time) CostliestSteps => (_heaviest.Step ?? string.Empty, _slowest.Step ?? string.Empty);
+
+    // Some rows, or many added rows under new names, point at one entry's payload; the bytes stay intact, so the
+    // bundle passes every check the writer's output passes.
+    private static byte[] SharePayload(BundleLayout seed, ref FuzzRandom random)
+    {
+        BundleLayout layout = seed.Clone();
+        BundleLayout.Entry source = layout.Entries[random.Next(layout.Entries.Count)];
+        if (random.OneIn(2))
+        {
+            for (int i = 0; i < layout.Entries.Count; i++)
+            {
+                layout.Entries[i] = random.OneIn(2) ? layout.Entries[i] with { Raw = source.Raw } : layout.Entries[i];
+            }
+        }
+        else
+        {
+            int copies = 1 + random.Next(random.OneIn(2) ? 16 : 256);
+            for (int i = 0; i < copies; i++)
+            {
+                byte[] name = System.Text.Encoding.UTF8.GetBytes($"{System.Text.Encoding.UTF8.GetString(source.Name)}.{i}");
+                layout.Entries.Add(source with { Name = name });
+            }
+        }
+
+        return layout.Write(compress: random.Next(4) != 0);
+    }
 
     public bool Run(byte[] input)
     {
