@@ -44,7 +44,8 @@ public sealed class BundleTarget : IFuzzTarget
     public BundleTarget(IReadOnlyList<byte[]> seeds)
     {
         Seeds = seeds;
-        MaxInputLength = SeedPick.MaxLength(seeds);
+        // Rewritten containers may store payloads unpacked and add rows, so they get twice the room of a seed.
+        MaxInputLength = 2 * SeedPick.MaxLength(seeds);
         _layouts = new BundleLayout?[seeds.Count];
         for (int i = 0; i < seeds.Count; i++)
         {
@@ -76,10 +77,11 @@ public sealed class BundleTarget : IFuzzTarget
     {
         int pick = SeedPick.Index(Seeds, ref random);
         int mode = random.Next(8);
-        if (mode == 7 && _layouts[pick] is { } shared && shared.Entries.Count > 0)
+        if (mode == 7 && _layouts[pick] is { } shared && shared.Entries.Count > 0
+            && SharePayload(shared, ref random) is { } rows && rows.Length <= MaxInputLength)
         {
             applied.Add(MutationKind.Amplify);
-            return SharePayload(shared, ref random);
+            return rows;
         }
 
         if (mode >= 4 && _layouts[pick] is { } seed && seed.Entries.Count > 0)
@@ -89,7 +91,13 @@ public sealed class BundleTarget : IFuzzTarget
             BundleLayout.Entry entry = layout.Entries[k];
             byte type = random.OneIn(8) ? (byte)random.Next(8) : entry.Type;
             layout.Entries[k] = entry with { Type = type, Raw = mutator.Mutate(entry.Raw, ref random, applied) };
-            return layout.Write(compress: random.OneIn(2));
+            byte[] written = layout.Write(compress: random.OneIn(2));
+            if (written.Length <= MaxInputLength)
+            {
+                return written;
+            }
+
+            applied.Clear();
         }
 
         byte[] input = mutator.Mutate(Seeds[pick], ref random, applied);
