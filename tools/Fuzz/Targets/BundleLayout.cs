@@ -120,6 +120,52 @@ public sealed class BundleLayout
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(TableCrcOffset), Crc32.Compute(file.AsSpan(BundleFormat.HeaderSize, (int)tableLength)));
     }
 
+    /// <summary>Whether two table rows' payloads share bytes, which the writer never makes: it names an input class, since
+    /// every row then unpacks and decodes the same bytes again.</summary>
+    public static bool HasOverlappingPayloads(byte[] file)
+    {
+        if (file.Length < BundleFormat.HeaderSize)
+        {
+            return false;
+        }
+
+        uint tableLength = ReadU32(file, TableLengthOffset);
+        if (tableLength > (uint)(file.Length - BundleFormat.HeaderSize))
+        {
+            return false;
+        }
+
+        int end = BundleFormat.HeaderSize + (int)tableLength;
+        int at = BundleFormat.HeaderSize;
+        uint count = ReadU32(file, EntryCountOffset);
+        var ranges = new List<(long Start, long End)>();
+        if (TryName(file, ref at, end, out _))
+        {
+            for (uint i = 0; i < count && TryName(file, ref at, end, out _) && at + EntryFixedSize <= end; i++)
+            {
+                long offset = ReadU32(file, at + 2);
+                long stored = ReadU32(file, at + 6);
+                if (stored > 0)
+                {
+                    ranges.Add((offset, offset + stored));
+                }
+
+                at += EntryFixedSize;
+            }
+        }
+
+        ranges.Sort();
+        for (int i = 1; i < ranges.Count; i++)
+        {
+            if (ranges[i].Start < ranges[i - 1].End)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Writes the container the way the engine's writer lays it out, with correct lengths and checksums;
     /// entries that share one payload array share one stored payload (their table rows point at the same bytes).</summary>
     /// <param name="compress">Whether payloads that LZ4 shrinks are stored compressed.</param>

@@ -40,6 +40,7 @@ public sealed class BundleTarget : IFuzzTarget
     private long _files;
     private (string Step, long Bytes) _heaviest;
     private (string Step, long Ticks) _slowest;
+    private string _inputClass = string.Empty;
 
     public BundleTarget(IReadOnlyList<byte[]> seeds)
     {
@@ -109,7 +110,7 @@ public sealed class BundleTarget : IFuzzTarget
         return input;
     }
 
-    public (string Memory, string Time) CostliestSteps => (_heaviest.Step ?? string.Empty, _slowest.Step ?? string.Empty);
+    public (string Memory, string Time) CostliestSteps => (_heaviest.Step + _inputClass, _slowest.Step + _inputClass);
 
     // Some rows, or many added rows under new names, point at one entry's payload; the bytes stay intact, so the
     // bundle passes every check the writer's output passes.
@@ -142,8 +143,9 @@ public sealed class BundleTarget : IFuzzTarget
         EnsureLoop();
         _log.Clear();
         _workerExceptions.Clear();
-        _heaviest = default;
-        _slowest = default;
+        _heaviest = (string.Empty, 0);
+        _slowest = (string.Empty, 0);
+        _inputClass = BundleLayout.HasOverlappingPayloads(input) ? ", payloads overlap" : string.Empty;
 
         // The same payload fails the same way on both paths, and the first exception ends the input: half the inputs
         // (by their checksum, so a saved input repeats its order) go through the asynchronous path first, so a fault
