@@ -19,17 +19,18 @@ public static class Program
     {
         var targets = new Option<string[]>("--target", "-t") { Description = $"Targets to fuzz ({string.Join(", ", FuzzTargets.Names)}); all when none is given.", AllowMultipleArgumentsPerToken = true };
         var seed = new Option<ulong>("--seed", "-s") { Description = "The run's seed; the same seed makes the same inputs.", DefaultValueFactory = _ => 1 };
+        var firstInput = new Option<long>("--first") { Description = "Index of the first input, to split one seed's run across processes.", DefaultValueFactory = _ => 0 };
         var inputs = new Option<long>("--inputs", "-n") { Description = "Mutated inputs per target.", DefaultValueFactory = _ => 100_000 };
         var threads = new Option<int>("--threads") { Description = "Threads for targets that can run side by side.", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Folder the findings are saved to.", DefaultValueFactory = _ => new DirectoryInfo("artifacts/fuzz") };
 
         var run = new Command("run", "Fuzzes the targets with seeded mutations of their seeds; exit code 1 when anything was found.");
-        foreach (Option option in new Option[] { targets, seed, inputs, threads, output })
+        foreach (Option option in new Option[] { targets, seed, firstInput, inputs, threads, output })
         {
             run.Options.Add(option);
         }
 
-        Func<ParseResult, int> runAction = parse => Run(parse.GetValue(targets) ?? [], parse.GetValue(seed), parse.GetValue(inputs), parse.GetValue(threads), parse.GetValue(output)!);
+        Func<ParseResult, int> runAction = parse => Run(parse.GetValue(targets) ?? [], parse.GetValue(seed), parse.GetValue(firstInput), parse.GetValue(inputs), parse.GetValue(threads), parse.GetValue(output)!);
         run.SetAction(runAction);
 
         var file = new Argument<FileInfo>("file") { Description = "A saved finding input (<out>/<target>/<kind>-<hash>.bin)." };
@@ -51,14 +52,14 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(string[] names, ulong seed, long inputs, int threads, DirectoryInfo output)
+    private static int Run(string[] names, ulong seed, long first, long inputs, int threads, DirectoryInfo output)
     {
-        var options = new FuzzOptions { Seed = seed, Inputs = inputs, Threads = threads, FindingsDirectory = output.FullName };
+        var options = new FuzzOptions { Seed = seed, FirstInput = first, Inputs = inputs, Threads = threads, FindingsDirectory = output.FullName };
         var reports = new List<TargetReport>();
         foreach (string name in names.Length == 0 ? FuzzTargets.Names : names)
         {
             using IFuzzTarget target = FuzzTargets.Create(name);
-            Console.WriteLine($"{name}: {target.Seeds.Count} seeds, {inputs:N0} inputs, seed {seed}");
+            Console.WriteLine($"{name}: {target.Seeds.Count} seeds, inputs {first:N0} to {first + inputs - 1:N0} of seed {seed}");
             TargetReport report = FuzzRunner.Run(target, options, Console.WriteLine);
             Console.WriteLine(report);
             reports.Add(report);

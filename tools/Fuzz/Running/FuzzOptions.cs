@@ -8,6 +8,10 @@ public sealed class FuzzOptions
     /// <summary>The run's seed: with the same seed and input count a run makes the same inputs.</summary>
     public ulong Seed { get; init; } = 1;
 
+    /// <summary>The index of the first mutated input: a long run can be split across processes by index ranges of one
+    /// seed, and one input can be made again alone.</summary>
+    public long FirstInput { get; init; }
+
     /// <summary>Mutated inputs per target (the seeds run before them, unmutated, are not counted).</summary>
     public long Inputs { get; init; } = 10_000;
 

@@ -37,19 +37,20 @@ public static class FuzzRunner
         }
 
         var mutator = new Mutator(target.Seeds, target.MaxInputLength);
-        long next = 0;
+        long next = options.FirstInput;
+        long end = options.FirstInput + options.Inputs;
         void Work()
         {
             var applied = new List<MutationKind>();
             while (true)
             {
                 long first = Interlocked.Add(ref next, Batch) - Batch;
-                if (first >= options.Inputs)
+                if (first >= end)
                 {
                     return;
                 }
 
-                long last = Math.Min(first + Batch, options.Inputs);
+                long last = Math.Min(first + Batch, end);
                 for (long i = first; i < last; i++)
                 {
                     applied.Clear();
@@ -68,7 +69,7 @@ public static class FuzzRunner
         }
 
         // The calling thread works too: a target that runs alone keeps all its inputs on the thread that made it.
-        using (var timer = progress is null ? null : new Timer(_ => progress($"{target.Name}: {Math.Min(Interlocked.Read(ref next), options.Inputs):N0} / {options.Inputs:N0}"), null, 10_000, 10_000))
+        using (var timer = progress is null ? null : new Timer(_ => progress($"{target.Name}: {Math.Min(Interlocked.Read(ref next), end) - options.FirstInput:N0} / {options.Inputs:N0}"), null, 10_000, 10_000))
         {
             Work();
             foreach (Thread worker in workers)
