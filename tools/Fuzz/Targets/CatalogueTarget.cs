@@ -1,0 +1,80 @@
+using System.Collections.Generic;
+using Orv.Fuzz.Mutation;
+using OrvAsset;
+
+namespace Orv.Fuzz.Targets;
+
+/// <summary>The catalogue reader: <see cref="AssetBundleDataReader.Init"/>, then
+/// <see cref="AssetBundleData.GetDependencyId"/> over every dependency of every record that made it into the tables
+/// (a failed read keeps the entries before the fault). Its documented failure is <see cref="CatalogueException"/>.</summary>
+public sealed class CatalogueTarget : IFuzzTarget
+{
+    public const string TargetName = "catalogue";
+
+    public CatalogueTarget(IReadOnlyList<byte[]> seeds)
+    {
+        Seeds = seeds;
+        MaxInputLength = SeedPick.MaxLength(seeds);
+    }
+
+    public string Name => TargetName;
+
+    public bool RunsAlone => false;
+
+    public IReadOnlyList<byte[]> Seeds { get; }
+
+    public int MaxInputLength { get; }
+
+    public byte[] MakeInput(ref FuzzRandom random, Mutator mutator, List<MutationKind> applied) =>
+        SeedPick.Mutated(Seeds, ref random, mutator, applied);
+
+    public bool Run(byte[] input)
+    {
+        var reader = new AssetBundleDataReader();
+        bool accepted = true;
+        try
+        {
+            reader.Init(input);
+        }
+        catch (CatalogueException)
+        {
+            accepted = false;
+        }
+
+        accepted &= ReadDependencies(reader.GetResDic());
+        accepted &= ReadDependencies(reader.GetPatchDic());
+        return accepted;
+    }
+
+    public (string Memory, string Time) CostliestSteps => (string.Empty, string.Empty);
+
+    public void Reset()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+
+    private static bool ReadDependencies(OrderedDictionary<string, AssetBundleData> table)
+    {
+        bool accepted = true;
+        foreach (AssetBundleData data in table.Values)
+        {
+            int count = data.dependencies.Length;
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    data.GetDependencyId(i);
+                }
+                catch (CatalogueException)
+                {
+                    accepted = false;
+                }
+            }
+        }
+
+        return accepted;
+    }
+}
