@@ -17,16 +17,13 @@ internal static class PathUtility
     private static readonly SearchValues<char> s_segmentChars =
         SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-._~!$&'()*+,;=:@");
 
-    // Joined by concatenation, not by a composite format: every bundle read builds a location on the main thread, and
-    // parsing the format each time cost more than the join. A missing part is empty text either way.
-
     /// <summary>"{0}/{1}/{2}" over the three parts.</summary>
     public static string Combine(string? path1, string? path2, string? path3) =>
-        string.Concat(path1, "/", path2, "/", path3);
+        StringUtility.Format("{0}/{1}/{2}", path1, path2, path3);
 
     /// <summary>"{0}/{1}/{2}/{3}" over the four parts.</summary>
     public static string Combine(string? path1, string? path2, string? path3, string? path4) =>
-        string.Concat(path1, "/", path2, "/", path3, "/", path4);
+        StringUtility.Format("{0}/{1}/{2}/{3}", path1, path2, path3, path4);
 
     /// <summary>"{0}/{1}/{2}/{3}" over a root address and three path segments, each segment percent-escaped where it
     /// holds a character that a path segment cannot carry as it is ("#", "?", "%", "/", spaces, non-ASCII ...); the root
