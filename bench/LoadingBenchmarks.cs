@@ -22,11 +22,13 @@ namespace OrvAsset.Benchmarks;
 /// </summary>
 /// <remarks>
 /// Two jobs, both sides in each. The runtime compiles a method first without optimisation and recompiles the ones
-/// called often, but only once 100 ms have passed in which nothing was compiled for the first time; a benchmark process
-/// that goes from one run to the next never gives it that pause, so in the default job the package and the engine run
-/// their first, unoptimised code in every measured run (the plain reads run the runtime library's precompiled code).
-/// The steady job starts that recompilation at once (<c>DOTNET_TC_CallCountingDelayMs=0</c>), as a game's loop, which
-/// waits for its frame pace, lets it happen within its first seconds; its 30 warm-up runs cover the recompilation.
+/// called often, but starts counting calls only after 100 ms in which nothing was compiled for the first time; a
+/// benchmark process that goes from one run to the next never gave it that pause, so in the default job the package and
+/// the engine run their first, unoptimised code in every measured run, while the plain reads run the runtime library's
+/// precompiled code. The steady job counts at once (<c>DOTNET_TC_CallCountingDelayMs=0</c>): the optimised state of a
+/// game whose loop waits for its frame pace and compiles nothing new for long stretches. The 30 warm-up runs hold that
+/// recompilation and the one slow run of each process (the tenth, where the loops over a whole batch are recompiled on
+/// the main thread).
 /// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(Jobs))]
