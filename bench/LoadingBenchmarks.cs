@@ -5,7 +5,9 @@ using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Orv.Engine.Loop;
 using Orv.Engine.Timing;
 using Orv.Framework.Tasks;
@@ -18,8 +20,18 @@ namespace OrvAsset.Benchmarks;
 /// a real clock as fast as work arrives. Beside it the same files read with plain <c>File.ReadAllBytesAsync</c>, 10 at
 /// a time. Each iteration is one whole run (one invocation); the main thread's longest frame of each run is printed.
 /// </summary>
+/// <remarks>
+/// Two jobs, both sides in each. The runtime compiles a method first without optimisation and recompiles the ones
+/// called often, but starts counting calls only after 100 ms in which nothing was compiled for the first time; a
+/// benchmark process that goes from one run to the next never gave it that pause, so in the default job the package and
+/// the engine run their first, unoptimised code in every measured run, while the plain reads run the runtime library's
+/// precompiled code. The steady job counts at once (<c>DOTNET_TC_CallCountingDelayMs=0</c>): the optimised state of a
+/// game whose loop waits for its frame pace and compiles nothing new for long stretches. The 30 warm-up runs hold that
+/// recompilation and the one slow run of each process (the tenth, where the loops over a whole batch are recompiled on
+/// the main thread).
+/// </remarks>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[Config(typeof(Jobs))]
 public class LoadingBenchmarks
 {
     private const int InFlight = 10;
@@ -137,6 +149,20 @@ public class LoadingBenchmarks
                 byte[] bytes = await File.ReadAllBytesAsync(files[i]).ConfigureAwait(false);
                 Interlocked.Add(ref total, bytes.Length);
             }
+        }
+    }
+
+    public sealed class Jobs : ManualConfig
+    {
+        public Jobs()
+        {
+            Job runs = Job.Default
+                .WithStrategy(RunStrategy.Monitoring)
+                .WithLaunchCount(1)
+                .WithWarmupCount(30)
+                .WithIterationCount(10);
+            AddJob(runs.WithId("default"));
+            AddJob(runs.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0")).WithId("steady"));
         }
     }
 

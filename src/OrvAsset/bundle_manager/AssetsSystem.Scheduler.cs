@@ -92,7 +92,7 @@ public partial class AssetsSystem
             return null;
         }
 
-        AssetBundleLoader loader = CreateLoader(path, -1);
+        AssetBundleLoader loader = LoaderOf(data);
         if (loader.isComplete)
         {
             handler?.Invoke(loader.bundleInfo);
@@ -145,6 +145,13 @@ public partial class AssetsSystem
             return new MissAssetBundleLoader { assetSystem = this, bundleName = abFileName };
         }
 
+        return LoaderOf(data);
+    }
+
+    // The table half of CreateLoader, for a catalogue record already looked up: Load has the record of its path in
+    // hand, and the lookup (the config remaps, then the table) is the same pure function of the path both times.
+    private AssetBundleLoader LoaderOf(AssetBundleData data)
+    {
         string name = data.name;
         if (_loaderCache.TryGetValue(name, out AssetBundleLoader? cached))
         {

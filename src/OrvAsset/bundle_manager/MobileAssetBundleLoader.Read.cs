@@ -23,6 +23,10 @@ public partial class MobileAssetBundleLoader
     // Frame time summed over the polls of the current server wait, in scaled game seconds.
     private float _time;
 
+    private string? _readLocation;
+    private int _readAttemptsLeft;
+    private Action<AsyncOperation>? _onFileRead;
+
     /// <summary>
     /// Starts the read of the bundle; called by the scheduler when the request budget hands this loader a slot. Picks
     /// the source from the record tables (the device copy when the device record holds the catalogue's md5, else the
@@ -105,7 +109,10 @@ public partial class MobileAssetBundleLoader
 
     private async OrvTask RunLoad()
     {
-        if (!CanRead())
+        // The bundle directory is worked out once for the checks and the location of this read: the rule compares
+        // under the current culture, the dearest step of a read's start on the main thread.
+        string bundleDir = OrvAssets.GetBundleDir(bundleName);
+        if (!CanRead(bundleDir))
         {
             Error();
             return;
@@ -116,7 +123,7 @@ public partial class MobileAssetBundleLoader
         switch (source)
         {
             case LoadFromFlag.FromCache:
-                _assetBundleCachedFile = CachedFileLocation();
+                _assetBundleCachedFile = CachedFileLocation(bundleDir);
                 if (AssetsSystem.settings is { SYNC_LOAD_BUNDLE: not 0 })
                 {
                     LoadFromCachedFileSync();
@@ -128,7 +135,7 @@ public partial class MobileAssetBundleLoader
 
                 return;
             case LoadFromFlag.FromPackage:
-                _assetBundleSourceFile = PackageFileLocation();
+                _assetBundleSourceFile = PackageFileLocation(bundleDir);
                 LoadFromPackage();
                 CollectSubpackageAsset.CacheSubpackage(bundleName);
                 CollectSubpackageAsset.CollectRes(bundleName);
@@ -155,18 +162,18 @@ public partial class MobileAssetBundleLoader
 
     // Names come from a downloaded catalogue: one that would climb out of its base location must not be read, nor
     // handed to the client to store.
-    private bool CanRead()
+    private bool CanRead(string bundleDir)
     {
         string reason;
         if (!OrvAssets.hasRecordTables)
         {
             reason = " (no record tables: OrvAssets.SetRecordFileDic was not called)";
         }
-        else if (!OrvAssets.IsSafeBundleName(bundleName))
+        else if (!OrvAssets.IsSafeBundleName(bundleName, bundleDir))
         {
             reason = " (the name would leave its base location)";
         }
-        else if (OrvAssets.GetBundleDir(bundleName).Length == 0)
+        else if (bundleDir.Length == 0)
         {
             reason = " (the name has no bundle directory)";
         }
@@ -208,7 +215,7 @@ public partial class MobileAssetBundleLoader
 
             if (OrvAssets.IsFileInSd(bundleName, bundleData?.md5))
             {
-                _assetBundleCachedFile = CachedFileLocation();
+                _assetBundleCachedFile = CachedFileLocation(OrvAssets.GetBundleDir(bundleName));
                 LoadFromCachedFile();
                 return;
             }
@@ -229,15 +236,22 @@ public partial class MobileAssetBundleLoader
     // The device copy and the package copy are read alike; only the device copy gets more than one attempt, each
     // started at once after the last one failed. The open's completion event goes on with the load directly, on the
     // main thread inside the open's completion, as an await of it would, without a task per read.
+    // The read's location and remaining attempts are kept on the loader, which has one read at a time, so the
+    // completion handler is one delegate per loader instead of a closure per read.
     private void ReadFile(string location, int attempts)
     {
         BundleOpenOperation open = Bundle.LoadFromFileAsync(location);
         isLoading = true;
-        open.Completed += _ => OnFileRead(open, location, attempts - 1);
+        _readLocation = location;
+        _readAttemptsLeft = attempts - 1;
+        open.Completed += _onFileRead ??= OnFileRead;
     }
 
-    private void OnFileRead(BundleOpenOperation open, string location, int attemptsLeft)
+    private void OnFileRead(AsyncOperation operation)
     {
+        var open = (BundleOpenOperation)operation;
+        string location = _readLocation!;
+        int attemptsLeft = _readAttemptsLeft;
         _bundle = open.Bundle;
         if (EngineObject.Exists(_bundle))
         {
@@ -316,11 +330,11 @@ public partial class MobileAssetBundleLoader
     }
 
     // Locations are built afresh each time, from the base locations held at that moment.
-    private string CachedFileLocation() =>
-        PathUtility.Combine(assetSystem.pathResolver.cacheDirPath, OrvAssets.GetBundleDir(bundleName), bundleName);
+    private string CachedFileLocation(string bundleDir) =>
+        PathUtility.Combine(assetSystem.pathResolver.cacheDirPath, bundleDir, bundleName);
 
-    private string PackageFileLocation() =>
-        PathUtility.Combine(assetSystem.pathResolver.packageDirPath, OrvAssets.GetBundleDir(bundleName), bundleName);
+    private string PackageFileLocation(string bundleDir) =>
+        PathUtility.Combine(assetSystem.pathResolver.packageDirPath, bundleDir, bundleName);
 
     // An address, not a file path: each part made from the name is escaped, so a "#", "?" or "%" in a catalogue name
     // stays part of the path instead of ending it or escaping what follows.

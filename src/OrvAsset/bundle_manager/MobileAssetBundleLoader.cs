@@ -40,6 +40,11 @@ public partial class MobileAssetBundleLoader : AssetBundleLoader
 
     private bool isDownloadFileFailed;
 
+    // The loader's own handlers, made once: a load subscribes them again each time (one per dependency, one per record),
+    // and equal delegates subscribe and combine as the method groups did.
+    private LoadAssetCompleteHandler? _onDepComplete;
+    private AssetBundleInfo.OnUnloadedHandler? _onBundleUnload;
+
     /// <summary>Creates the loader with the next creation number.</summary>
     public MobileAssetBundleLoader()
     {
@@ -100,7 +105,7 @@ public partial class MobileAssetBundleLoader : AssetBundleLoader
             AssetBundleInfo info = assetSystem.CreateBundleInfo(this, null, _bundle);
             bundleInfo = info;
             info.isReady = true;
-            info.onUnloaded = OnBundleUnload;
+            info.onUnloaded = _onBundleUnload ??= OnBundleUnload;
             LinkDependencies(info);
             _bundle = null;
         }
@@ -135,7 +140,7 @@ public partial class MobileAssetBundleLoader : AssetBundleLoader
         bundleInfo = open;
 
         // Added, not assigned: the loader that registered the record must be reset by its disposal too.
-        open.onUnloaded += OnBundleUnload;
+        open.onUnloaded += _onBundleUnload ??= OnBundleUnload;
         LinkDependencies(open);
         base.Complete();
         return true;
@@ -192,7 +197,7 @@ public partial class MobileAssetBundleLoader : AssetBundleLoader
             }
 
             _currentLoadingDepCount++;
-            entry.onComplete += OnDepComplete;
+            entry.onComplete += _onDepComplete ??= OnDepComplete;
             entry.Start();
         }
 

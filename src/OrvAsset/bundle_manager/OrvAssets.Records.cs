@@ -76,14 +76,17 @@ public static partial class OrvAssets
     /// </summary>
     /// <remarks>Bundle names come from a downloaded catalogue: a name that climbs out of its base would read, or make the
     /// client write, files anywhere on the device.</remarks>
-    internal static bool IsSafeBundleName(string? bundleName)
+    internal static bool IsSafeBundleName(string? bundleName) => IsSafeBundleName(bundleName, GetBundleDir(bundleName));
+
+    /// <summary>As <see cref="IsSafeBundleName(string?)"/>, with the name's bundle directory already worked out.</summary>
+    internal static bool IsSafeBundleName(string? bundleName, string bundleDir)
     {
         if (string.IsNullOrEmpty(bundleName) || bundleName.AsSpan().IndexOfAny("/\\:\0") >= 0)
         {
             return false;
         }
 
-        return !IsDotSegment(bundleName) && !IsDotSegment(GetBundleDir(bundleName));
+        return !IsDotSegment(bundleName) && !IsDotSegment(bundleDir);
     }
 
     private static bool IsDotSegment(string segment) => segment is "." or "..";
