@@ -76,6 +76,22 @@ internal sealed class LoopbackListener : IDisposable
         return null;
     }
 
+    /// <summary>A response head: the status line, <paramref name="headers"/> (each ending in CRLF, any framing or
+    /// none) and "Connection: close", for servers that write the rest of the answer themselves.</summary>
+    public static byte[] Head(string headers, int status = 200, string reason = "OK") =>
+        Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\n{headers}Connection: close\r\n\r\n");
+
+    /// <summary>Holds a connection open until <paramref name="token"/> is cancelled (the server is disposed), after a
+    /// handler has said all it will say, so that a client that does not give up is left waiting, not answered.</summary>
+    public static async Task HoldAsync(CancellationToken token)
+    {
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), stopped))
+        {
+            await stopped.Task;
+        }
+    }
+
     /// <summary>Writes a response head announcing <paramref name="contentLength"/> bytes, then <paramref name="sent"/>,
     /// which may be shorter than announced so that a test can cut a body short.</summary>
     public static async Task WriteResponseAsync(

@@ -1,7 +1,6 @@
 using System;
 using System.Threading;
 using Orv.Engine.Http;
-using Orv.Engine.Loop;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;
@@ -10,19 +9,15 @@ namespace Orv.Engine.Tests.Http;
 /// The stall limit against servers that never answer or drip bytes. The test releases each byte and waits for it with
 /// the clock stopped; only then does it move the manual clock, so every step sees exactly the bytes it was meant to.
 /// </summary>
-public sealed class WebRequestStallTests : IDisposable
+public sealed class WebRequestStallTests : LoopbackHttpTests
 {
     private const int Limit = 30;
-    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
-    private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
-    private readonly LoopbackHttpServer _server = new();
     private readonly SemaphoreSlim _gate = new(0);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _server.Dispose();
-        _loop.Dispose();
+        base.Dispose();
         _gate.Dispose();
     }
 

@@ -45,7 +45,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     // Reads the request and never answers; the connection stays open until the server is disposed.
     public LoopbackHttpServer Hang(string path)
     {
-        _routes[path] = static (_, token) => HoldAsync(token);
+        _routes[path] = static (_, token) => LoopbackListener.HoldAsync(token);
         return this;
     }
 
@@ -62,7 +62,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     {
         _routes[path] = async (stream, token) =>
         {
-            await stream.WriteAsync(Head($"Content-Length: {body.Length}\r\n"), token);
+            await stream.WriteAsync(LoopbackListener.Head($"Content-Length: {body.Length}\r\n"), token);
             await stream.FlushAsync(token);
             for (int i = 0; i < body.Length; i++)
             {
@@ -72,19 +72,6 @@ internal sealed class LoopbackHttpServer : IDisposable
             }
         };
         return this;
-    }
-
-    public static byte[] Head(string headers, int status = 200, string reason = "OK") =>
-        System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\n{headers}Connection: close\r\n\r\n");
-
-    // Holds the connection open until the server is disposed, after a route has said all it will say.
-    public static async Task HoldAsync(CancellationToken token)
-    {
-        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), stopped))
-        {
-            await stopped.Task;
-        }
     }
 
     public void Dispose() => _listener.Dispose();
