@@ -1,5 +1,6 @@
 using System;
 using System.Threading;
+using Orv.Engine.Async;
 using Orv.Engine.Http;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
@@ -29,13 +30,7 @@ public sealed class WebRequestStallTests : LoopbackHttpTests
         request.StallTimeout = Limit;
 
         var operation = request.SendWebRequest();
-        _loop.Step(Limit - 1, 1f);
-        Assert.False(operation.IsDone);
-        _loop.Step(1, 1f);
-
-        Assert.True(operation.IsDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Request stalled: no data received for 30 s", request.Error);
+        AssertStallsAtTheLimit(request, operation);
         Assert.Equal(0, request.ResponseCode);
         Assert.Null(request.Data);
     }
@@ -51,13 +46,7 @@ public sealed class WebRequestStallTests : LoopbackHttpTests
 
         // The first look after the byte dates it; from then on nothing comes.
         _loop.Step(1, 1f);
-        _loop.Step(Limit - 1, 1f);
-        Assert.False(operation.IsDone);
-        _loop.Step(1, 1f);
-
-        Assert.True(operation.IsDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Request stalled: no data received for 30 s", request.Error);
+        AssertStallsAtTheLimit(request, operation);
         Assert.Equal(200, request.ResponseCode);
     }
 
@@ -151,6 +140,18 @@ public sealed class WebRequestStallTests : LoopbackHttpTests
     }
 
     // Lets one more byte go and waits for the client to have it, with the clock standing still.
+    // One second short of the limit the request still waits; the second that reaches it ends the request as stalled.
+    private void AssertStallsAtTheLimit(WebRequest request, WebRequestOperation operation)
+    {
+        _loop.Step(Limit - 1, 1f);
+        Assert.False(operation.IsDone);
+        _loop.Step(1, 1f);
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request stalled: no data received for 30 s", request.Error);
+    }
+
     private void ReleaseByte(WebRequest request, int total)
     {
         _gate.Release();
