@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -48,6 +49,32 @@ internal sealed class LoopbackListener : IDisposable
         // The token source is not disposed: handlers still running may yet read the token. The accept loop ends by
         // itself once the listener is stopped.
         _ = _acceptLoop;
+    }
+
+    /// <summary>Reads the request head of an accepted connection and hands the owner its target (null as
+    /// <see cref="ReadRequestTargetAsync"/> says) to answer; closes the connection after, and ends quietly when the
+    /// client gives up or the server is disposed.</summary>
+    public async Task ServeAsync(TcpClient client, Func<string?, NetworkStream, CancellationToken, Task> answer)
+    {
+        using (client)
+        {
+            try
+            {
+                NetworkStream stream = client.GetStream();
+                string? target = await ReadRequestTargetAsync(stream, Stopping);
+                await answer(target, stream, Stopping);
+            }
+            catch (IOException)
+            {
+                // The client gave up (a limit, a stall, the end of the test): nothing more to write.
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
     }
 
     /// <summary>The request target of the head read from <paramref name="stream"/>, as sent (not unescaped);

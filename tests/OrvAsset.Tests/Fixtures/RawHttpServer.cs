@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
@@ -26,7 +25,7 @@ public sealed class RawHttpServer : IDisposable
     public RawHttpServer(Func<string, NetworkStream, CancellationToken, Task> answer)
     {
         _answer = answer;
-        _listener = new LoopbackListener(client => _ = Task.Run(() => ServeAsync(client)));
+        _listener = new LoopbackListener(client => _ = Task.Run(() => _listener!.ServeAsync(client, AnswerAsync)));
     }
 
     /// <summary>"http://127.0.0.1:port", without a trailing "/".</summary>
@@ -67,36 +66,18 @@ public sealed class RawHttpServer : IDisposable
 
     public void Dispose() => _listener.Dispose();
 
-    private async Task ServeAsync(TcpClient client)
+    private Task AnswerAsync(string? target, NetworkStream stream, CancellationToken token)
     {
-        using (client)
+        if (target is null)
         {
-            try
-            {
-                NetworkStream stream = client.GetStream();
-                string? target = await LoopbackListener.ReadRequestTargetAsync(stream, _listener.Stopping);
-                if (target is null)
-                {
-                    return;
-                }
-
-                lock (_gate)
-                {
-                    _targets.Add(target);
-                }
-
-                await _answer(target, stream, _listener.Stopping);
-            }
-            catch (IOException)
-            {
-                // The client gave up (a limit, a stall, the end of the test): nothing more to write.
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            catch (ObjectDisposedException)
-            {
-            }
+            return Task.CompletedTask;
         }
+
+        lock (_gate)
+        {
+            _targets.Add(target);
+        }
+
+        return _answer(target, stream, token);
     }
 }

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
@@ -20,7 +19,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public LoopbackHttpServer()
     {
-        _listener = new LoopbackListener(client => _ = ServeAsync(client));
+        _listener = new LoopbackListener(client => _ = _listener!.ServeAsync(client, AnswerAsync));
     }
 
     public int Port => _listener.Port;
@@ -76,30 +75,11 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose() => _listener.Dispose();
 
-    private async Task ServeAsync(TcpClient client)
+    private Task AnswerAsync(string? path, NetworkStream stream, CancellationToken token)
     {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                string? path = await LoopbackListener.ReadRequestTargetAsync(stream, _listener.Stopping);
-                Interlocked.Increment(ref _requestCount);
-                if (path is not null && _routes.TryGetValue(path, out var route))
-                {
-                    await route(stream, _listener.Stopping);
-                }
-                else
-                {
-                    await LoopbackListener.WriteResponseAsync(stream, 404, "Not Found", 0, ReadOnlyMemory<byte>.Empty, _listener.Stopping);
-                }
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Interlocked.Increment(ref _requestCount);
+        return path is not null && _routes.TryGetValue(path, out var route)
+            ? route(stream, token)
+            : LoopbackListener.WriteResponseAsync(stream, 404, "Not Found", 0, ReadOnlyMemory<byte>.Empty, token);
     }
 }
