@@ -1,6 +1,6 @@
 using System;
 using System.Linq;
-using Orv.FlexBuffers.Tests.Support;
+using Orv.Tests.Shared;
 
 namespace Orv.FlexBuffers.Tests;
 

@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -50,6 +51,32 @@ internal sealed class LoopbackListener : IDisposable
         _ = _acceptLoop;
     }
 
+    /// <summary>Reads the request head of an accepted connection and hands the owner its target (null as
+    /// <see cref="ReadRequestTargetAsync"/> says) to answer; closes the connection after, and ends quietly when the
+    /// client gives up or the server is disposed.</summary>
+    public async Task ServeAsync(TcpClient client, Func<string?, NetworkStream, CancellationToken, Task> answer)
+    {
+        using (client)
+        {
+            try
+            {
+                NetworkStream stream = client.GetStream();
+                string? target = await ReadRequestTargetAsync(stream, Stopping);
+                await answer(target, stream, Stopping);
+            }
+            catch (IOException)
+            {
+                // The client gave up (a limit, a stall, the end of the test): nothing more to write.
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+
     /// <summary>The request target of the head read from <paramref name="stream"/>, as sent (not unescaped);
     /// null when the client closes first, sends no target, or sends a head past the cap.</summary>
     public static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, CancellationToken token)
@@ -74,6 +101,22 @@ internal sealed class LoopbackListener : IDisposable
         }
 
         return null;
+    }
+
+    /// <summary>A response head: the status line, <paramref name="headers"/> (each ending in CRLF, any framing or
+    /// none) and "Connection: close", for servers that write the rest of the answer themselves.</summary>
+    public static byte[] Head(string headers, int status = 200, string reason = "OK") =>
+        Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\n{headers}Connection: close\r\n\r\n");
+
+    /// <summary>Holds a connection open until <paramref name="token"/> is cancelled (the server is disposed), after a
+    /// handler has said all it will say, so that a client that does not give up is left waiting, not answered.</summary>
+    public static async Task HoldAsync(CancellationToken token)
+    {
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), stopped))
+        {
+            await stopped.Task;
+        }
     }
 
     /// <summary>Writes a response head announcing <paramref name="contentLength"/> bytes, then <paramref name="sent"/>,

@@ -5,13 +5,13 @@ using System.Threading;
 using System.Threading.Tasks;
 using Orv.Engine.Bundles;
 using Orv.Engine.Http;
-using Orv.Engine.Loop;
+using Orv.Tests.Shared;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;
 
 /// <summary>The body limit of a request against servers that announce too much, announce nothing, or never stop.</summary>
-public sealed class WebRequestBodyLimitTests : IDisposable
+public sealed class WebRequestBodyLimitTests : LoopbackHttpTests
 {
     private const int Chunk = 16 * 1024;
     private const long Limit = 256 * 1024;
@@ -20,22 +20,11 @@ public sealed class WebRequestBodyLimitTests : IDisposable
     // never finishes (the test fails on its budget) instead of filling the heap.
     private const long ServerCap = 16 * Limit;
 
-    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
-
-    private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
-    private readonly LoopbackHttpServer _server = new();
-
     public enum Framing
     {
         Length,
         Close,
         Chunked,
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _loop.Dispose();
     }
 
     [Theory]
@@ -91,9 +80,9 @@ public sealed class WebRequestBodyLimitTests : IDisposable
     {
         _server.Raw("/huge", static async (stream, token) =>
         {
-            await stream.WriteAsync(LoopbackHttpServer.Head("Content-Length: 10000000000\r\n"), token);
+            await stream.WriteAsync(LoopbackListener.Head("Content-Length: 10000000000\r\n"), token);
             await stream.WriteAsync(new byte[Chunk], token);
-            await LoopbackHttpServer.HoldAsync(token);
+            await LoopbackListener.HoldAsync(token);
         });
         using var request = WebRequest.Get(_server.Url("/huge"));
         request.MaxBodyBytes = Limit;
@@ -112,7 +101,7 @@ public sealed class WebRequestBodyLimitTests : IDisposable
     {
         _server.Raw("/error", static async (stream, token) =>
         {
-            await stream.WriteAsync(LoopbackHttpServer.Head("", 500, "Internal Server Error"), token);
+            await stream.WriteAsync(LoopbackListener.Head("", 500, "Internal Server Error"), token);
             await WriteUpToCapAsync(stream, token);
         });
         using var request = WebRequest.Get(_server.Url("/error"));
@@ -175,15 +164,15 @@ public sealed class WebRequestBodyLimitTests : IDisposable
         switch (framing)
         {
             case Framing.Length:
-                await stream.WriteAsync(LoopbackHttpServer.Head($"Content-Length: {body.Length}\r\n"), token);
+                await stream.WriteAsync(LoopbackListener.Head($"Content-Length: {body.Length}\r\n"), token);
                 await stream.WriteAsync(body, token);
                 break;
             case Framing.Close:
-                await stream.WriteAsync(LoopbackHttpServer.Head(""), token);
+                await stream.WriteAsync(LoopbackListener.Head(""), token);
                 await stream.WriteAsync(body, token);
                 break;
             case Framing.Chunked:
-                await stream.WriteAsync(LoopbackHttpServer.Head("Transfer-Encoding: chunked\r\n"), token);
+                await stream.WriteAsync(LoopbackListener.Head("Transfer-Encoding: chunked\r\n"), token);
                 for (int at = 0; at < body.Length; at += 300)
                 {
                     int size = Math.Min(300, body.Length - at);
@@ -203,19 +192,19 @@ public sealed class WebRequestBodyLimitTests : IDisposable
     {
         if (framing == Framing.Close)
         {
-            await stream.WriteAsync(LoopbackHttpServer.Head(""), token);
+            await stream.WriteAsync(LoopbackListener.Head(""), token);
             await WriteUpToCapAsync(stream, token);
             return;
         }
 
-        await stream.WriteAsync(LoopbackHttpServer.Head("Transfer-Encoding: chunked\r\n"), token);
+        await stream.WriteAsync(LoopbackListener.Head("Transfer-Encoding: chunked\r\n"), token);
         byte[] frame = [.. Encoding.ASCII.GetBytes($"{Chunk:x}\r\n"), .. new byte[Chunk], .. "\r\n"u8.ToArray()];
         for (long sent = 0; sent < ServerCap; sent += Chunk)
         {
             await stream.WriteAsync(frame, token);
         }
 
-        await LoopbackHttpServer.HoldAsync(token);
+        await LoopbackListener.HoldAsync(token);
     }
 
     private static async Task WriteUpToCapAsync(NetworkStream stream, CancellationToken token)
@@ -226,6 +215,6 @@ public sealed class WebRequestBodyLimitTests : IDisposable
             await stream.WriteAsync(chunk, token);
         }
 
-        await LoopbackHttpServer.HoldAsync(token);
+        await LoopbackListener.HoldAsync(token);
     }
 }

@@ -2,26 +2,14 @@ using System;
 using System.Security.Cryptography;
 using Orv.Engine.Bundles;
 using Orv.Engine.Http;
-using Orv.Engine.Loop;
 using Orv.Engine.Tests.Logging;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;
 
 /// <summary>The md5 test of a downloaded body, made before anything opens it.</summary>
-public sealed class WebRequestMd5Tests : IDisposable
+public sealed class WebRequestMd5Tests : LoopbackHttpTests
 {
-    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
-
-    private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
-    private readonly LoopbackHttpServer _server = new();
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _loop.Dispose();
-    }
-
     private static string Md5Of(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     private static byte[] BundleBytes(string name)

@@ -1,7 +1,7 @@
 using System;
 using System.Threading;
+using Orv.Engine.Async;
 using Orv.Engine.Http;
-using Orv.Engine.Loop;
 using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;
@@ -10,19 +10,15 @@ namespace Orv.Engine.Tests.Http;
 /// The stall limit against servers that never answer or drip bytes. The test releases each byte and waits for it with
 /// the clock stopped; only then does it move the manual clock, so every step sees exactly the bytes it was meant to.
 /// </summary>
-public sealed class WebRequestStallTests : IDisposable
+public sealed class WebRequestStallTests : LoopbackHttpTests
 {
     private const int Limit = 30;
-    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
 
-    private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
-    private readonly LoopbackHttpServer _server = new();
     private readonly SemaphoreSlim _gate = new(0);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _server.Dispose();
-        _loop.Dispose();
+        base.Dispose();
         _gate.Dispose();
     }
 
@@ -34,13 +30,7 @@ public sealed class WebRequestStallTests : IDisposable
         request.StallTimeout = Limit;
 
         var operation = request.SendWebRequest();
-        _loop.Step(Limit - 1, 1f);
-        Assert.False(operation.IsDone);
-        _loop.Step(1, 1f);
-
-        Assert.True(operation.IsDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Request stalled: no data received for 30 s", request.Error);
+        AssertStallsAtTheLimit(request, operation);
         Assert.Equal(0, request.ResponseCode);
         Assert.Null(request.Data);
     }
@@ -56,13 +46,7 @@ public sealed class WebRequestStallTests : IDisposable
 
         // The first look after the byte dates it; from then on nothing comes.
         _loop.Step(1, 1f);
-        _loop.Step(Limit - 1, 1f);
-        Assert.False(operation.IsDone);
-        _loop.Step(1, 1f);
-
-        Assert.True(operation.IsDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Request stalled: no data received for 30 s", request.Error);
+        AssertStallsAtTheLimit(request, operation);
         Assert.Equal(200, request.ResponseCode);
     }
 
@@ -156,6 +140,18 @@ public sealed class WebRequestStallTests : IDisposable
     }
 
     // Lets one more byte go and waits for the client to have it, with the clock standing still.
+    // One second short of the limit the request still waits; the second that reaches it ends the request as stalled.
+    private void AssertStallsAtTheLimit(WebRequest request, WebRequestOperation operation)
+    {
+        _loop.Step(Limit - 1, 1f);
+        Assert.False(operation.IsDone);
+        _loop.Step(1, 1f);
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request stalled: no data received for 30 s", request.Error);
+    }
+
     private void ReleaseByte(WebRequest request, int total)
     {
         _gate.Release();

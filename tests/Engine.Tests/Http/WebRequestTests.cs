@@ -10,19 +10,8 @@ using WebRequest = Orv.Engine.Http.WebRequest;
 
 namespace Orv.Engine.Tests.Http;
 
-public sealed class WebRequestTests : IDisposable
+public sealed class WebRequestTests : LoopbackHttpTests
 {
-    private static readonly TimeSpan s_budget = TimeSpan.FromSeconds(10);
-
-    private readonly EngineLoop _loop = EngineLoop.CreateManual(out _);
-    private readonly LoopbackHttpServer _server = new();
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _loop.Dispose();
-    }
-
     [Fact]
     public void Get_Ok_SucceedsWithBodyAndCode()
     {

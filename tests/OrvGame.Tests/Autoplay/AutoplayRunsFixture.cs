@@ -6,7 +6,6 @@ using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
 using Orv.ContentFormats.Layout;
 using Orv.ContentFormats.Records;
-using Orv.Tests.Shared;
 using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Autoplay;
@@ -20,16 +19,13 @@ namespace OrvGame.Tests.Autoplay;
 /// every bundle request. A fifth, on a copy of the first device without the snowfield's textures, has a server
 /// that answers the address of those textures with the bytes of the desert's, a bundle the device holds intact.
 /// </summary>
-public sealed class AutoplayRunsFixture : IAsyncLifetime
+public sealed class AutoplayRunsFixture : GameRunsFixture
 {
     /// <summary>The device copy the third run finds corrupted.</summary>
     internal const string CorruptedBundle = "desert_tex";
 
     /// <summary>The zone of the third run's screenshot: ready late, since its copy must be downloaded again.</summary>
     internal const string ScreenshotZone = "desert";
-
-    private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(150);
-    private readonly TempDir _dir = new();
 
     internal GameRun? First { get; private set; }
 
@@ -50,40 +46,36 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
 
     internal bool DeviceCatalogueAfterSecond { get; private set; }
 
-    internal BuildResult? Build { get; private set; }
+    internal string Screenshot => Sub("first.png");
 
-    internal string Screenshot => _dir.Sub("first.png");
+    internal string ZoneScreenshot => Sub("third.png");
 
-    internal string ZoneScreenshot => _dir.Sub("third.png");
-
-    internal string DeviceDir => _dir.Sub("device");
+    internal string DeviceDir => Sub("device");
 
     internal int ServerOnlyBundleCount => Build!.Bundles.Count(b => b.ServerOnly);
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
         if (!Display.Available)
         {
             return;
         }
 
-        string repo = GameRun.RepoRoot();
-        string buildDir = _dir.Sub("build");
-        Build = ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(repo, "content"), OutputDir = buildDir });
+        string buildDir = BuildContent();
         string[] common = ["--autoplay", "--build-dir", buildDir, "--inspector", "--timeout", "120"];
-        First = await GameRun.StartAsync(s_runTimeout, [.. common, "--device-dir", DeviceDir, "--screenshot", Screenshot, "--server-fail-first", "2"]);
+        First = await StartGameAsync([.. common, "--device-dir", DeviceDir, "--screenshot", Screenshot, "--server-fail-first", "2"]);
 
         byte[] catalogue = File.ReadAllBytes(Build.Layout.PackageCataloguePath);
         string deviceCatalogue = Path.Combine(DeviceDir, Build.Layout.CatalogueName);
         File.WriteAllBytes(deviceCatalogue, catalogue.AsSpan(0, catalogue.Length / 2).ToArray());
-        Second = await GameRun.StartAsync(s_runTimeout, [.. common, "--device-dir", DeviceDir]);
+        Second = await StartGameAsync([.. common, "--device-dir", DeviceDir]);
         DeviceRecordsAfterSecond = RecordTableFile.Read(Path.Combine(DeviceDir, "device_records.txt"));
         DeviceCatalogueAfterSecond = File.Exists(deviceCatalogue);
 
-        string wrongDevice = _dir.Sub("device-wrong");
+        string wrongDevice = Sub("device-wrong");
         CopyTree(DeviceDir, wrongDevice);
         File.Delete(Path.Combine(wrongDevice, "Bundles", LayoutNames.BundleDir(WrongBundle), WrongBundle));
-        string wrongBuild = _dir.Sub("build-wrong");
+        string wrongBuild = Sub("build-wrong");
         CopyTree(buildDir, wrongBuild);
         var wrongLayout = new ContentLayout(wrongBuild, Build.Layout.CatalogueName);
         File.Copy(wrongLayout.ServerCopyPath(IntactBundle, Ver(IntactBundle)), wrongLayout.ServerCopyPath(WrongBundle, Ver(WrongBundle)), overwrite: true);
@@ -96,21 +88,15 @@ public sealed class AutoplayRunsFixture : IAsyncLifetime
             File.WriteAllBytes(corrupt, bytes);
         }
 
-        Third = await GameRun.StartAsync(s_runTimeout,
+        Third = await StartGameAsync(
             [.. common, "--device-dir", DeviceDir, "--relogin-after", "forest", "--language", "fr", "--screenshot", ZoneScreenshot, "--screenshot-zone", ScreenshotZone]);
 
-        string failingDevice = _dir.Sub("device-failing");
+        string failingDevice = Sub("device-failing");
         SeedDevice(failingDevice, "desert_zone", "desert_text");
-        Failing = await GameRun.StartAsync(s_runTimeout, [.. common, "--device-dir", failingDevice, "--server-fail-first", "1000"]);
+        Failing = await StartGameAsync([.. common, "--device-dir", failingDevice, "--server-fail-first", "1000"]);
 
         // The device's record of the removed copy is dropped at start, since its file is gone.
-        WrongBytes = await GameRun.StartAsync(s_runTimeout, ["--autoplay", "--build-dir", wrongBuild, "--timeout", "120", "--device-dir", wrongDevice]);
-    }
-
-    public Task DisposeAsync()
-    {
-        _dir.Dispose();
-        return Task.CompletedTask;
+        WrongBytes = await StartGameAsync(["--autoplay", "--build-dir", wrongBuild, "--timeout", "120", "--device-dir", wrongDevice]);
     }
 
     private int Ver(string bundle) => Build!.Bundles.Single(b => b.Name == bundle).Ver;

@@ -4,7 +4,6 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Orv.ContentBuild.Build;
-using Orv.Tests.Shared;
 using OrvGame.Tests.Support;
 
 namespace OrvGame.Tests.Net;
@@ -14,18 +13,13 @@ namespace OrvGame.Tests.Net;
 /// first run downloads the server-only bundles, the second finds them all on the device. With device B: the third
 /// run meets a server that answers one zone bundle 404 and another 500, the fourth the plain server again.
 /// </summary>
-public sealed class NginxRunsFixture : IAsyncLifetime
+public sealed class NginxRunsFixture : GameRunsFixture
 {
     /// <summary>Answered 404 in the third run.</summary>
     internal const string NotFoundBundle = "desert_zone";
 
     /// <summary>Answered 500 in the third run.</summary>
     internal const string ServerErrorBundle = "snowfield_zone";
-
-    private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(150);
-    private readonly TempDir _dir = new();
-
-    internal BuildResult? Build { get; private set; }
 
     /// <summary>Each run with the access log entries of its own requests.</summary>
     internal List<(GameRun Run, IReadOnlyList<NginxServer.AccessEntry> Requests)> Runs { get; } = new();
@@ -36,7 +30,7 @@ public sealed class NginxRunsFixture : IAsyncLifetime
     /// <summary>The URL path of each server-only bundle, by name.</summary>
     internal Dictionary<string, string> ServerOnlyPaths { get; } = new(StringComparer.Ordinal);
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
         if (NginxServer.Executable is null || !Display.Available)
         {
@@ -44,10 +38,7 @@ public sealed class NginxRunsFixture : IAsyncLifetime
             return;
         }
 
-        string repo = GameRun.RepoRoot();
-        string content = Path.Combine(repo, "content");
-        string buildDir = _dir.Sub("build");
-        Build = ContentBuilder.Build(new BuildOptions { ContentDir = content, OutputDir = buildDir });
+        string buildDir = BuildContent();
         string root = Build.Layout.ServerDir;
         foreach (BundleResult b in Build.Bundles.Where(b => b.ServerOnly))
         {
@@ -60,16 +51,10 @@ public sealed class NginxRunsFixture : IAsyncLifetime
             """;
 
         string[] common = ["--autoplay", "--build-dir", buildDir, "--timeout", "120"];
-        await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", _dir.Sub("device-a")]);
-        await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", _dir.Sub("device-a")]);
-        await RunAsync(root, "failing", rules, [.. common, "--device-dir", _dir.Sub("device-b")]);
-        await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", _dir.Sub("device-b")]);
-    }
-
-    public Task DisposeAsync()
-    {
-        _dir.Dispose();
-        return Task.CompletedTask;
+        await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", Sub("device-a")]);
+        await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", Sub("device-a")]);
+        await RunAsync(root, "failing", rules, [.. common, "--device-dir", Sub("device-b")]);
+        await RunAsync(root, "plain", string.Empty, [.. common, "--device-dir", Sub("device-b")]);
     }
 
     /// <summary>The bundle requests of one run's access log entries: each server-only bundle path, in log order.</summary>
@@ -79,11 +64,11 @@ public sealed class NginxRunsFixture : IAsyncLifetime
     private async Task RunAsync(string root, string name, string rules, string[] args)
     {
         // One nginx per run, so each run's access log holds its own requests only.
-        NginxServer nginx = await NginxServer.StartAsync(root, _dir.Sub($"nginx-{Runs.Count + 1}-{name}"), rules);
+        NginxServer nginx = await NginxServer.StartAsync(root, Sub($"nginx-{Runs.Count + 1}-{name}"), rules);
         GameRun run;
         try
         {
-            run = await GameRun.StartAsync(s_runTimeout, [.. args, "--server", nginx.BaseUrl]);
+            run = await StartGameAsync([.. args, "--server", nginx.BaseUrl]);
         }
         finally
         {

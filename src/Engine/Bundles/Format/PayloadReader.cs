@@ -45,37 +45,13 @@ internal ref struct PayloadReader
         return b == 1;
     }
 
-    public ushort ReadUInt16(string field)
-    {
-        Need(2, field);
-        ushort v = BinaryPrimitives.ReadUInt16LittleEndian(_data.Slice(_pos));
-        _pos += 2;
-        return v;
-    }
+    public ushort ReadUInt16(string field) => BinaryPrimitives.ReadUInt16LittleEndian(ReadBytes(2, field));
 
-    public uint ReadUInt32(string field)
-    {
-        Need(4, field);
-        uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data.Slice(_pos));
-        _pos += 4;
-        return v;
-    }
+    public uint ReadUInt32(string field) => BinaryPrimitives.ReadUInt32LittleEndian(ReadBytes(4, field));
 
-    public int ReadInt32(string field)
-    {
-        Need(4, field);
-        int v = BinaryPrimitives.ReadInt32LittleEndian(_data.Slice(_pos));
-        _pos += 4;
-        return v;
-    }
+    public int ReadInt32(string field) => BinaryPrimitives.ReadInt32LittleEndian(ReadBytes(4, field));
 
-    public float ReadSingle(string field)
-    {
-        Need(4, field);
-        float v = BinaryPrimitives.ReadSingleLittleEndian(_data.Slice(_pos));
-        _pos += 4;
-        return v;
-    }
+    public float ReadSingle(string field) => BinaryPrimitives.ReadSingleLittleEndian(ReadBytes(4, field));
 
     // A count of items of itemSize bytes each; refused when the bytes left cannot hold them, so a
     // corrupt count never drives an allocation larger than the payload itself.

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Orv.FlexBuffers;
 
@@ -259,62 +260,18 @@ public sealed partial class AssetBundleDataReader
 
         // One pass over the keys finds every field, checking each found value's type byte in key order; the values are
         // then read in the catalogue's field order, which decides which error a broken entry reports.
-        FlexReference id = default, name = default, md5 = default, size = default, ver = default, sort = default, depends = default;
-        BundleKeys found = BundleKeys.None;
-        bool sharesKeys = shape.SharesKeys(map);
-        int count = map.Count;
-        for (int i = 0; i < count; i++)
-        {
-            switch (shape.FieldAt(reader, map, i, sharesKeys))
-            {
-                case BundleId:
-                    id = reader.ValueAt(map, i);
-                    found |= BundleKeys.Id;
-                    break;
-                case BundleName:
-                    name = reader.ValueAt(map, i);
-                    found |= BundleKeys.Name;
-                    break;
-                case BundleMd5:
-                    md5 = reader.ValueAt(map, i);
-                    found |= BundleKeys.Md5;
-                    break;
-                case BundleSize:
-                    size = reader.ValueAt(map, i);
-                    found |= BundleKeys.Size;
-                    break;
-                case BundleVer:
-                    ver = reader.ValueAt(map, i);
-                    found |= BundleKeys.Ver;
-                    break;
-                case BundleSort:
-                    sort = reader.ValueAt(map, i);
-                    found |= BundleKeys.Sort;
-                    break;
-                case BundleDepends:
-                    depends = reader.ValueAt(map, i);
-                    found |= BundleKeys.Depends;
-                    break;
-            }
-        }
-
-        shape.Remember(map);
+        var values = new EntryValues();
+        int found = FindFields(reader, map, shape, values);
         const string List = CatalogueKeys.BundleList;
         var data = new AssetBundleData();
-        int bundleId = (found & BundleKeys.Id) != 0 ? Int32Field(reader, id, List, index, CatalogueKeys.Id) : 0;
+        int bundleId = Has(found, BundleId) ? Int32Field(reader, values[BundleId], List, index, CatalogueKeys.Id) : 0;
         data.id = bundleId != 0 ? bundleId : index;
-        if ((found & BundleKeys.Name) == 0)
+        ReadNameMd5Size(reader, values, found, BundleName, texts, List, index, entry, data);
+        data.ver = Has(found, BundleVer) ? Int32Field(reader, values[BundleVer], List, index, CatalogueKeys.Ver) : 0;
+        data.sortStr = Has(found, BundleSort) ? StringField(reader, values[BundleSort], texts, TextUse.FewValues, List, index, CatalogueKeys.Sort) : null;
+        if (Has(found, BundleDepends))
         {
-            ThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
-        }
-
-        data.name = StringField(reader, name, texts, TextUse.TableKey, List, index, CatalogueKeys.Name);
-        data.md5 = (found & BundleKeys.Md5) != 0 ? StringField(reader, md5, texts, TextUse.Plain, List, index, CatalogueKeys.Md5) : null;
-        data.size = (found & BundleKeys.Size) != 0 ? Int64Field(reader, size, List, index, CatalogueKeys.Size) : 0;
-        data.ver = (found & BundleKeys.Ver) != 0 ? Int32Field(reader, ver, List, index, CatalogueKeys.Ver) : 0;
-        data.sortStr = (found & BundleKeys.Sort) != 0 ? StringField(reader, sort, texts, TextUse.FewValues, List, index, CatalogueKeys.Sort) : null;
-        if ((found & BundleKeys.Depends) != 0)
-        {
+            FlexReference depends = values[BundleDepends];
             if (!reader.TryGetVector(depends, out FlexVector vector))
             {
                 ThrowHelper.ThrowWrongKind(List, index, CatalogueKeys.Depends, "a vector", depends);
@@ -330,39 +287,17 @@ public sealed partial class AssetBundleDataReader
     {
         FlexReference entry = reader.ElementAt(list, index);
         FlexMap map = EntryMap(reader, entry, CatalogueKeys.AssetList, index);
-        FlexReference bundleId = default, key = default, changeType = default;
-        bool hasBundleId = false, hasKey = false, hasChangeType = false;
-        bool sharesKeys = shape.SharesKeys(map);
-        int count = map.Count;
-        for (int i = 0; i < count; i++)
-        {
-            switch (shape.FieldAt(reader, map, i, sharesKeys))
-            {
-                case AssetBundleId:
-                    bundleId = reader.ValueAt(map, i);
-                    hasBundleId = true;
-                    break;
-                case AssetKey:
-                    key = reader.ValueAt(map, i);
-                    hasKey = true;
-                    break;
-                case AssetChangeType:
-                    changeType = reader.ValueAt(map, i);
-                    hasChangeType = true;
-                    break;
-            }
-        }
-
-        shape.Remember(map);
+        var values = new EntryValues();
+        int found = FindFields(reader, map, shape, values);
         const string List = CatalogueKeys.AssetList;
-        int id = hasBundleId ? Int32Field(reader, bundleId, List, index, CatalogueKeys.BundleId) : 0;
-        if (!hasKey)
+        int id = Has(found, AssetBundleId) ? Int32Field(reader, values[AssetBundleId], List, index, CatalogueKeys.BundleId) : 0;
+        if (!Has(found, AssetKey))
         {
             ThrowHelper.ThrowMissing(List, index, CatalogueKeys.Key, entry.Position);
         }
 
-        path = StringField(reader, key, texts, TextUse.TableKey, List, index, CatalogueKeys.Key);
-        int change = hasChangeType ? Int32Field(reader, changeType, List, index, CatalogueKeys.ChangeType) : 0;
+        path = StringField(reader, values[AssetKey], texts, TextUse.TableKey, List, index, CatalogueKeys.Key);
+        int change = Has(found, AssetChangeType) ? Int32Field(reader, values[AssetChangeType], List, index, CatalogueKeys.ChangeType) : 0;
         data = new AssetData(id, change);
     }
 
@@ -373,40 +308,50 @@ public sealed partial class AssetBundleDataReader
         // The record exists before the entry is known to be a map; a failure simply drops it.
         var data = new AssetBundleData();
         FlexMap map = EntryMap(reader, entry, CatalogueKeys.Patches, index);
-        FlexReference name = default, md5 = default, size = default;
-        bool hasName = false, hasMd5 = false, hasSize = false;
+        var values = new EntryValues();
+        int found = FindFields(reader, map, shape, values);
+        ReadNameMd5Size(reader, values, found, PatchName, texts, CatalogueKeys.Patches, index, entry, data);
+        return data;
+    }
+
+    // The value of each field the map holds, by field number, and a mask with bit n set where field n was found; a
+    // key met twice keeps its last value. Every slot goes through the shape, which then remembers the map's keys.
+    private static int FindFields(in FlexSpanReader reader, in FlexMap map, EntryShape shape, Span<FlexReference> values)
+    {
+        int found = 0;
         bool sharesKeys = shape.SharesKeys(map);
         int count = map.Count;
         for (int i = 0; i < count; i++)
         {
-            switch (shape.FieldAt(reader, map, i, sharesKeys))
+            int field = shape.FieldAt(reader, map, i, sharesKeys);
+            if ((uint)field < (uint)values.Length)
             {
-                case PatchName:
-                    name = reader.ValueAt(map, i);
-                    hasName = true;
-                    break;
-                case PatchMd5:
-                    md5 = reader.ValueAt(map, i);
-                    hasMd5 = true;
-                    break;
-                case PatchSize:
-                    size = reader.ValueAt(map, i);
-                    hasSize = true;
-                    break;
+                values[field] = reader.ValueAt(map, i);
+                found |= 1 << field;
             }
         }
 
         shape.Remember(map);
-        const string List = CatalogueKeys.Patches;
-        if (!hasName)
+        return found;
+    }
+
+    private static bool Has(int found, int field) => (found & (1 << field)) != 0;
+
+    // Bundles and patches share these three fields, numbered from name on in that order: a required name, then the
+    // optional md5 and size.
+    private static void ReadNameMd5Size(
+        in FlexSpanReader reader, ReadOnlySpan<FlexReference> values, int found, int nameField, CatalogueTexts texts, string list, int index,
+        in FlexReference entry, AssetBundleData data)
+    {
+        int md5Field = nameField + 1, sizeField = nameField + 2;
+        if (!Has(found, nameField))
         {
-            ThrowHelper.ThrowMissing(List, index, CatalogueKeys.Name, entry.Position);
+            ThrowHelper.ThrowMissing(list, index, CatalogueKeys.Name, entry.Position);
         }
 
-        data.name = StringField(reader, name, texts, TextUse.TableKey, List, index, CatalogueKeys.Name);
-        data.md5 = hasMd5 ? StringField(reader, md5, texts, TextUse.Plain, List, index, CatalogueKeys.Md5) : null;
-        data.size = hasSize ? Int64Field(reader, size, List, index, CatalogueKeys.Size) : 0;
-        return data;
+        data.name = StringField(reader, values[nameField], texts, TextUse.TableKey, list, index, CatalogueKeys.Name);
+        data.md5 = Has(found, md5Field) ? StringField(reader, values[md5Field], texts, TextUse.Plain, list, index, CatalogueKeys.Md5) : null;
+        data.size = Has(found, sizeField) ? Int64Field(reader, values[sizeField], list, index, CatalogueKeys.Size) : 0;
     }
 
     private static long Int64Field(in FlexSpanReader reader, in FlexReference value, string list, int index, string key)
@@ -433,16 +378,10 @@ public sealed partial class AssetBundleDataReader
         return texts.Get(utf8, position, use);
     }
 
-    [Flags]
-    private enum BundleKeys
+    // Room for the fields of the widest entry kind, the bundle.
+    [InlineArray(7)]
+    private struct EntryValues
     {
-        None = 0,
-        Id = 1,
-        Name = 2,
-        Md5 = 4,
-        Size = 8,
-        Ver = 16,
-        Sort = 32,
-        Depends = 64,
+        private FlexReference _first;
     }
 }

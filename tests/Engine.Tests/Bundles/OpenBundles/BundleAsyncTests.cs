@@ -30,24 +30,13 @@ public sealed class BundleAsyncTests
         Assert.Contains(operation.Bundle, Bundle.OpenBundles);
     }
 
-    [Fact]
-    public void LoadFromFileAsync_Missing_CompletesWithNullAndOneError()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadFromFileAsync_MissingOrCorrupt_CompletesWithNullAndOneError(bool fileExists)
     {
         using var scope = new BundleScope();
-        string path = scope.PathOf("absent.bundle");
-        BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
-        scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the failed open");
-        Assert.Null(operation.Bundle);
-        Assert.Single(scope.Lines(LogLevel.Error, path));
-    }
-
-    [Fact]
-    public void LoadFromFileAsync_Corrupt_CompletesWithNullAndOneError()
-    {
-        using var scope = new BundleScope();
-        byte[] bytes = SampleBundle.Writer(scope.Name("bad")).ToBytes();
-        bytes[^1] ^= 1;
-        string path = scope.WriteBytes(bytes, "bad.bundle");
+        string path = fileExists ? scope.WriteBytes(CorruptBytes(scope), "bad.bundle") : scope.PathOf("absent.bundle");
         BundleOpenOperation operation = Bundle.LoadFromFileAsync(path);
         scope.Loop.RunUntilReal(() => operation.IsDone, s_budget, "the failed open");
         Assert.Null(operation.Bundle);
@@ -149,5 +138,13 @@ public sealed class BundleAsyncTests
         scope.Loop.Step();
         Assert.True(operation.IsDone);
         Assert.Null(operation.AllAssets);
+    }
+
+    // A sample bundle with its last byte flipped.
+    private static byte[] CorruptBytes(BundleScope scope)
+    {
+        byte[] bytes = SampleBundle.Writer(scope.Name("bad")).ToBytes();
+        bytes[^1] ^= 1;
+        return bytes;
     }
 }

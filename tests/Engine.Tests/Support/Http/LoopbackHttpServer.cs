@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
@@ -20,7 +19,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public LoopbackHttpServer()
     {
-        _listener = new LoopbackListener(client => _ = ServeAsync(client));
+        _listener = new LoopbackListener(client => _ = _listener!.ServeAsync(client, AnswerAsync));
     }
 
     public int Port => _listener.Port;
@@ -45,7 +44,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     // Reads the request and never answers; the connection stays open until the server is disposed.
     public LoopbackHttpServer Hang(string path)
     {
-        _routes[path] = static (_, token) => HoldAsync(token);
+        _routes[path] = static (_, token) => LoopbackListener.HoldAsync(token);
         return this;
     }
 
@@ -62,7 +61,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     {
         _routes[path] = async (stream, token) =>
         {
-            await stream.WriteAsync(Head($"Content-Length: {body.Length}\r\n"), token);
+            await stream.WriteAsync(LoopbackListener.Head($"Content-Length: {body.Length}\r\n"), token);
             await stream.FlushAsync(token);
             for (int i = 0; i < body.Length; i++)
             {
@@ -74,45 +73,13 @@ internal sealed class LoopbackHttpServer : IDisposable
         return this;
     }
 
-    public static byte[] Head(string headers, int status = 200, string reason = "OK") =>
-        System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\n{headers}Connection: close\r\n\r\n");
-
-    // Holds the connection open until the server is disposed, after a route has said all it will say.
-    public static async Task HoldAsync(CancellationToken token)
-    {
-        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), stopped))
-        {
-            await stopped.Task;
-        }
-    }
-
     public void Dispose() => _listener.Dispose();
 
-    private async Task ServeAsync(TcpClient client)
+    private Task AnswerAsync(string? path, NetworkStream stream, CancellationToken token)
     {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                string? path = await LoopbackListener.ReadRequestTargetAsync(stream, _listener.Stopping);
-                Interlocked.Increment(ref _requestCount);
-                if (path is not null && _routes.TryGetValue(path, out var route))
-                {
-                    await route(stream, _listener.Stopping);
-                }
-                else
-                {
-                    await LoopbackListener.WriteResponseAsync(stream, 404, "Not Found", 0, ReadOnlyMemory<byte>.Empty, _listener.Stopping);
-                }
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Interlocked.Increment(ref _requestCount);
+        return path is not null && _routes.TryGetValue(path, out var route)
+            ? route(stream, token)
+            : LoopbackListener.WriteResponseAsync(stream, 404, "Not Found", 0, ReadOnlyMemory<byte>.Empty, token);
     }
 }

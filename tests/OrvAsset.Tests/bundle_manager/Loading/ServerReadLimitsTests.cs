@@ -1,5 +1,6 @@
 using System;
 using Orv.Engine.Logging;
+using Orv.Tests.Shared;
 using OrvAsset.Tests.Fixtures;
 
 namespace OrvAsset.Tests.bundle_manager.Loading;
@@ -73,9 +74,9 @@ public sealed class ServerReadLimitsTests
         using var h = new FacadeHarness("""{"serverReadStallSeconds": 5}""");
         using var server = new RawHttpServer(static async (_, stream, token) =>
         {
-            await stream.WriteAsync(RawHttpServer.Head("Content-Length: 1000\r\n"), token);
+            await stream.WriteAsync(LoopbackListener.Head("Content-Length: 1000\r\n"), token);
             await stream.WriteAsync(new byte[10], token);
-            await RawHttpServer.HoldAsync(token);
+            await LoopbackListener.HoldAsync(token);
         });
         OrvAssets.InitAssetLoadPath(server.BaseUrl + "/bundles", h.PackageDir, h.CacheDir);
         List(h, Name);

@@ -3,7 +3,8 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Orv.FlexBuffers;
-using Slot = OrvAsset.Tests.bundle_manager.catalogue.RawCatalogue.Slot;
+using Orv.Tests.Shared;
+using Slot = Orv.Tests.Shared.RawFlex.Slot;
 
 namespace OrvAsset.Tests.bundle_manager.catalogue;
 
@@ -12,7 +13,7 @@ public sealed class AssetBundleDataReaderHostileTests
     private const int LongText = 512 * 1024;
 
     // The root map of a catalogue from the lists given (keys sorted, as a map needs).
-    private static byte[] Root(RawCatalogue w, IEnumerable<(string Key, int Vector)> lists)
+    private static byte[] Root(RawFlex w, IEnumerable<(string Key, int Vector)> lists)
     {
         (string Key, int Vector)[] sorted = lists.OrderBy(l => l.Key, StringComparer.Ordinal).ToArray();
         int keys = w.Keys(sorted.Select(l => w.Key(l.Key)).ToArray());
@@ -21,7 +22,7 @@ public sealed class AssetBundleDataReaderHostileTests
     }
 
     // Entries of one list, all maps over one shared keys vector; each entry's values come from valuesOf.
-    private static int List(RawCatalogue w, string[] fieldKeys, int count, Func<int, Slot[]> valuesOf)
+    private static int List(RawFlex w, string[] fieldKeys, int count, Func<int, Slot[]> valuesOf)
     {
         int keys = w.Keys(fieldKeys.Select(w.Key).ToArray());
         int[] maps = Enumerable.Range(0, count).Select(i => w.Map(keys, valuesOf(i))).ToArray();
@@ -30,7 +31,7 @@ public sealed class AssetBundleDataReaderHostileTests
 
     private static byte[] SharedBundleName()
     {
-        var w = new RawCatalogue();
+        var w = new RawFlex();
         int name = w.String(Enumerable.Repeat((byte)'n', LongText).ToArray());
         int bundles = List(w, ["name"], 100_000, _ => [Slot.To(FlexBufferType.String, name)]);
         return Root(w, [("bundleList", bundles)]);
@@ -38,7 +39,7 @@ public sealed class AssetBundleDataReaderHostileTests
 
     private static byte[] SharedAssetKey()
     {
-        var w = new RawCatalogue();
+        var w = new RawFlex();
         int key = w.String(Enumerable.Repeat((byte)'k', LongText).ToArray());
         int assets = List(w, ["key"], 100_000, _ => [Slot.To(FlexBufferType.String, key)]);
         return Root(w, [("assetList", assets)]);
@@ -46,7 +47,7 @@ public sealed class AssetBundleDataReaderHostileTests
 
     private static byte[] SharedMd5(int length, int count)
     {
-        var w = new RawCatalogue();
+        var w = new RawFlex();
         int md5 = w.String(Enumerable.Repeat((byte)'m', length).ToArray());
         int[] names = Enumerable.Range(0, count).Select(i => w.String(Encoding.UTF8.GetBytes($"b{i}"))).ToArray();
         int bundles = List(w, ["md5", "name"], names.Length, i => [Slot.To(FlexBufferType.String, md5), Slot.To(FlexBufferType.String, names[i])]);
@@ -57,7 +58,7 @@ public sealed class AssetBundleDataReaderHostileTests
     private static byte[] OverlappingNames()
     {
         const int Count = 60_000;
-        var w = new RawCatalogue();
+        var w = new RawFlex();
         int run = w.Bytes(Enumerable.Repeat((byte)'o', Count).Append((byte)0).ToArray());
         int bundles = List(w, ["name"], Count, i => [Slot.To(FlexBufferType.Key, run + i)]);
         return Root(w, [("bundleList", bundles)]);

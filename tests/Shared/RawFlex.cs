@@ -1,14 +1,16 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
+using Orv.FlexBuffers;
 
-namespace Orv.FlexBuffers.Tests.Support;
+namespace Orv.Tests.Shared;
 
 /// <summary>
 /// Writes FlexBuffers documents slot by slot, with every offset and size field 4 bytes wide, for layouts the builder
-/// never makes: many offsets to one object, overlapping strings, keys vectors shared by maps.
+/// never makes: many offsets to one object, overlapping strings, keys vectors shared by maps (hostile catalogues
+/// among them). Linked into each test project that needs it, so it stays internal there.
 /// </summary>
-public sealed class RawFlex
+internal sealed class RawFlex
 {
     private const int Width = 4;
     private readonly List<byte> _bytes = new();

@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Net.Sockets;
-using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Orv.Tests.Shared;
@@ -13,7 +11,7 @@ namespace OrvAsset.Tests.bundle_manager.Loading;
 /// An HTTP server on 127.0.0.1 with an ephemeral port that breaks the protocol on purpose: each answer is written by the
 /// test, byte for byte, from the request target exactly as it arrived (not unescaped), and may never end.
 /// </summary>
-/// <remarks>A writer that has said all it will say holds the connection with <see cref="HoldAsync"/> until
+/// <remarks>A writer that has said all it will say holds the connection with <see cref="LoopbackListener.HoldAsync"/> until
 /// <see cref="Dispose"/>, so that a client that does not give up is left waiting, not answered.</remarks>
 public sealed class RawHttpServer : IDisposable
 {
@@ -27,7 +25,7 @@ public sealed class RawHttpServer : IDisposable
     public RawHttpServer(Func<string, NetworkStream, CancellationToken, Task> answer)
     {
         _answer = answer;
-        _listener = new LoopbackListener(client => _ = Task.Run(() => ServeAsync(client)));
+        _listener = new LoopbackListener(client => _ = Task.Run(() => _listener!.ServeAsync(client, AnswerAsync)));
     }
 
     /// <summary>"http://127.0.0.1:port", without a trailing "/".</summary>
@@ -45,12 +43,9 @@ public sealed class RawHttpServer : IDisposable
         }
     }
 
-    public static byte[] Head(string headers, int status = 200, string reason = "OK") =>
-        Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\n{headers}Connection: close\r\n\r\n");
-
     public static async Task WriteAsync(NetworkStream stream, string headers, byte[] body, CancellationToken token)
     {
-        await stream.WriteAsync(Head(headers), token);
+        await stream.WriteAsync(LoopbackListener.Head(headers), token);
         await stream.WriteAsync(body, token);
         await stream.FlushAsync(token);
     }
@@ -59,57 +54,30 @@ public sealed class RawHttpServer : IDisposable
     /// that, for a client without a limit, never ends.</summary>
     public static async Task WriteWithoutEndAsync(NetworkStream stream, long cap, CancellationToken token)
     {
-        await stream.WriteAsync(Head(""), token);
+        await stream.WriteAsync(LoopbackListener.Head(""), token);
         byte[] chunk = new byte[Chunk];
         for (long sent = 0; sent < cap; sent += Chunk)
         {
             await stream.WriteAsync(chunk, token);
         }
 
-        await HoldAsync(token);
-    }
-
-    public static async Task HoldAsync(CancellationToken token)
-    {
-        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using (token.Register(static state => ((TaskCompletionSource)state!).TrySetResult(), stopped))
-        {
-            await stopped.Task;
-        }
+        await LoopbackListener.HoldAsync(token);
     }
 
     public void Dispose() => _listener.Dispose();
 
-    private async Task ServeAsync(TcpClient client)
+    private Task AnswerAsync(string? target, NetworkStream stream, CancellationToken token)
     {
-        using (client)
+        if (target is null)
         {
-            try
-            {
-                NetworkStream stream = client.GetStream();
-                string? target = await LoopbackListener.ReadRequestTargetAsync(stream, _listener.Stopping);
-                if (target is null)
-                {
-                    return;
-                }
-
-                lock (_gate)
-                {
-                    _targets.Add(target);
-                }
-
-                await _answer(target, stream, _listener.Stopping);
-            }
-            catch (IOException)
-            {
-                // The client gave up (a limit, a stall, the end of the test): nothing more to write.
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            catch (ObjectDisposedException)
-            {
-            }
+            return Task.CompletedTask;
         }
+
+        lock (_gate)
+        {
+            _targets.Add(target);
+        }
+
+        return _answer(target, stream, token);
     }
 }
