@@ -76,7 +76,7 @@ public sealed class FlexShape
                 continue;
             }
 
-            Write(data.AsSpan(slot, c.Width), offset);
+            WriteWidth(data.AsSpan(slot, c.Width), offset);
             data[c.TypesAt + i] = packed;
         }
     }
@@ -94,7 +94,7 @@ public sealed class FlexShape
 
         ulong widest = (ulong)(data.Length - text.Position - 1);
         ulong max = width == 8 ? ulong.MaxValue : (1UL << (8 * width)) - 1;
-        Write(data.AsSpan(text.Position - width, width), Math.Min(widest, max));
+        WriteWidth(data.AsSpan(text.Position - width, width), Math.Min(widest, max));
         byte packed = (byte)(((int)FlexBufferType.String << 2) | (width == 1 ? 0 : width == 2 ? 1 : width == 4 ? 2 : 3));
         data[text.TypeAt] = packed;
         return packed;
@@ -164,7 +164,8 @@ public sealed class FlexShape
         _ => BinaryPrimitives.ReadUInt64LittleEndian(slot),
     };
 
-    private static void Write(Span<byte> slot, ulong value)
+    /// <summary>Writes <paramref name="value"/> little-endian into a slot of 1, 2, 4 or 8 bytes, cut to its width.</summary>
+    internal static void WriteWidth(Span<byte> slot, ulong value)
     {
         switch (slot.Length)
         {

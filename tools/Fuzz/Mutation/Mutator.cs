@@ -1,5 +1,4 @@
 using System;
-using System.Buffers.Binary;
 using System.Collections.Generic;
 
 namespace Orv.Fuzz.Mutation;
@@ -126,7 +125,7 @@ public sealed class Mutator
 
         byte[] copy = (byte[])data.Clone();
         int at = Math.Min(Position(copy.Length, ref r), copy.Length - width);
-        WriteWidth(copy.AsSpan(at, width), Boundary(copy.Length, width, ref r));
+        FlexShape.WriteWidth(copy.AsSpan(at, width), Boundary(copy.Length, width, ref r));
         return copy;
     }
 
@@ -198,7 +197,7 @@ public sealed class Mutator
                 int width = copy[n - 1] is 1 or 2 or 4 or 8 ? copy[n - 1] : 1 << r.Next(4);
                 if (n >= width + 2)
                 {
-                    WriteWidth(copy.AsSpan(n - 2 - width, width), Boundary(n, width, ref r));
+                    FlexShape.WriteWidth(copy.AsSpan(n - 2 - width, width), Boundary(n, width, ref r));
                 }
 
                 break;
@@ -229,7 +228,7 @@ public sealed class Mutator
                 break;
             }
 
-            WriteWidth(copy.AsSpan(slot, width), (ulong)(slot - target));
+            FlexShape.WriteWidth(copy.AsSpan(slot, width), (ulong)(slot - target));
         }
 
         return copy;
@@ -246,22 +245,4 @@ public sealed class Mutator
         return joined;
     }
 
-    private static void WriteWidth(Span<byte> slot, ulong value)
-    {
-        switch (slot.Length)
-        {
-            case 1:
-                slot[0] = (byte)value;
-                break;
-            case 2:
-                BinaryPrimitives.WriteUInt16LittleEndian(slot, (ushort)value);
-                break;
-            case 4:
-                BinaryPrimitives.WriteUInt32LittleEndian(slot, (uint)value);
-                break;
-            default:
-                BinaryPrimitives.WriteUInt64LittleEndian(slot, value);
-                break;
-        }
-    }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Orv.Fuzz.Mutation;
 using OrvAsset;
 
 namespace Orv.Fuzz.Targets;
@@ -7,28 +6,18 @@ namespace Orv.Fuzz.Targets;
 /// <summary>The catalogue reader: <see cref="AssetBundleDataReader.Init"/>, then
 /// <see cref="AssetBundleData.GetDependencyId"/> over every dependency of every record that made it into the tables
 /// (a failed read keeps the entries before the fault). Its documented failure is <see cref="CatalogueException"/>.</summary>
-public sealed class CatalogueTarget : IFuzzTarget
+public sealed class CatalogueTarget : SeededTarget
 {
     public const string TargetName = "catalogue";
 
     public CatalogueTarget(IReadOnlyList<byte[]> seeds)
+        : base(seeds)
     {
-        Seeds = seeds;
-        MaxInputLength = SeedPick.MaxLength(seeds);
     }
 
-    public string Name => TargetName;
+    public override string Name => TargetName;
 
-    public bool RunsAlone => false;
-
-    public IReadOnlyList<byte[]> Seeds { get; }
-
-    public int MaxInputLength { get; }
-
-    public byte[] MakeInput(ref FuzzRandom random, Mutator mutator, List<MutationKind> applied) =>
-        SeedPick.Mutated(Seeds, ref random, mutator, applied);
-
-    public bool Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var reader = new AssetBundleDataReader();
         bool accepted = true;
@@ -44,16 +33,6 @@ public sealed class CatalogueTarget : IFuzzTarget
         accepted &= ReadDependencies(reader.GetResDic());
         accepted &= ReadDependencies(reader.GetPatchDic());
         return accepted;
-    }
-
-    public (string Memory, string Time) CostliestSteps => (string.Empty, string.Empty);
-
-    public void Reset()
-    {
-    }
-
-    public void Dispose()
-    {
     }
 
     private static bool ReadDependencies(OrderedDictionary<string, AssetBundleData> table)
